@@ -1,0 +1,18 @@
+namespace Vantrolen.Game;
+
+/// <summary>Entry points for hosts and tests that run the game on an engine.</summary>
+public static class GameAssembly
+{
+    /// <summary>Engine options with the game's components registered.</summary>
+    public static Platform.EngineOptions Options(string? dataDirectory = null)
+    {
+        var options = new Platform.EngineOptions();
+        if (dataDirectory is not null)
+        {
+            options.DataDirectory = dataDirectory;
+        }
+
+        options.ComponentAssemblies.Add(typeof(GameAssembly).Assembly);
+        return options;
+    }
+}
