@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Vantrolen.Platform;
 
-/// <summary>Keys that the game reads directly (the axes cover movement).</summary>
+/// <summary>Keys that the game reads directly (the named axes cover movement).</summary>
 public enum Key
 {
     Space,
@@ -13,34 +13,124 @@ public enum Key
     Enter,
     Backspace,
     Tab,
+    Left,
+    Right,
+    Up,
+    Down,
     F11,
     F12,
 }
 
+/// <summary>A finger on the screen: a stable id while it is down, and its position in pixels (lower-left origin).</summary>
+public readonly record struct Touch(int Id, Vector2 Position);
+
 /// <summary>
 /// Input for one frame, filled by the host (or by tests) before <see cref="Engine.Step"/>.
-/// Screen positions are in pixels with the origin at the lower-left corner and Y up.
-/// (Stub: filled in by the input work.)
+/// Screen positions are in pixels with the origin at the lower-left corner and Y up, as the
+/// on-screen joystick and look pad expect. Edges (pressed, released) are found at the start of
+/// each frame by comparing with the previous frame.
 /// </summary>
 public sealed class InputState
 {
     private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal) { ["Horizontal"] = 0, ["Vertical"] = 0 };
+    private readonly HashSet<Key> held = new();
+    private readonly HashSet<Key> heldLastFrame = new();
+    private readonly HashSet<Key> pressed = new();
+    private readonly HashSet<Key> released = new();
+    private readonly List<char> typedPending = new();
+    private readonly List<char> typed = new();
+    private bool mouseHeldLastFrame;
 
+    /// <summary>The mouse position in pixels, lower-left origin.</summary>
     public Vector2 MousePosition { get; set; }
 
+    /// <summary>The primary mouse button is held.</summary>
     public bool MouseButtonHeld { get; set; }
 
-    /// <summary>Touches on the screen this frame, in pixels, lower-left origin.</summary>
-    public List<Vector2> Touches { get; } = new();
+    public bool MouseButtonPressed { get; private set; }
+
+    public bool MouseButtonReleased { get; private set; }
+
+    /// <summary>Wheel movement this frame (positive away from the user); the host sets it each frame.</summary>
+    public float MouseWheel { get; set; }
+
+    /// <summary>Fingers on the screen this frame.</summary>
+    public List<Touch> Touches { get; } = new();
 
     public int TouchCount => Touches.Count;
+
+    /// <summary>The position of touch number <paramref name="index"/> (0 is the earliest finger down).</summary>
+    public Vector2 GetTouchPosition(int index) => Touches[index].Position;
+
+    /// <summary>Characters typed since the previous frame, for text fields.</summary>
+    public IReadOnlyList<char> TypedCharacters => typed;
 
     /// <summary>The value of a named axis in −1..+1; 0 for an unknown axis.</summary>
     public float GetAxis(string name) => axes.TryGetValue(name, out var v) ? v : 0f;
 
-    public void SetAxis(string name, float value) => axes[name] = Math.Clamp(value, -1f, 1f);
+    public void SetAxis(string name, float value) => axes[name] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+
+    public bool GetKey(Key key) => held.Contains(key);
+
+    /// <summary>The key went down this frame.</summary>
+    public bool GetKeyDown(Key key) => pressed.Contains(key);
+
+    /// <summary>The key went up this frame.</summary>
+    public bool GetKeyUp(Key key) => released.Contains(key);
+
+    /// <summary>Host side: the key is held now (true) or not (false).</summary>
+    public void SetKey(Key key, bool isHeld)
+    {
+        if (isHeld)
+        {
+            held.Add(key);
+        }
+        else
+        {
+            held.Remove(key);
+        }
+    }
+
+    /// <summary>Host side: a character was typed.</summary>
+    public void Type(char c) => typedPending.Add(c);
+
+    public void Type(string text)
+    {
+        foreach (var c in text)
+        {
+            typedPending.Add(c);
+        }
+    }
 
     internal void BeginFrame()
     {
+        pressed.Clear();
+        released.Clear();
+        foreach (var k in held)
+        {
+            if (!heldLastFrame.Contains(k))
+            {
+                pressed.Add(k);
+            }
+        }
+
+        foreach (var k in heldLastFrame)
+        {
+            if (!held.Contains(k))
+            {
+                released.Add(k);
+            }
+        }
+
+        heldLastFrame.Clear();
+        heldLastFrame.UnionWith(held);
+
+        MouseButtonPressed = MouseButtonHeld && !mouseHeldLastFrame;
+        MouseButtonReleased = !MouseButtonHeld && mouseHeldLastFrame;
+        mouseHeldLastFrame = MouseButtonHeld;
+
+        typed.Clear();
+        typed.AddRange(typedPending);
+        typedPending.Clear();
     }
 }
