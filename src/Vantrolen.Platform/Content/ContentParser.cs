@@ -290,7 +290,7 @@ internal static class ContentParser
                 throw Error(file, place, "expected a number");
             }
 
-            object n = type == typeof(float) ? (float)e.GetDouble() : e.GetDouble();
+            object n = type == typeof(float) ? (object)(float)e.GetDouble() : e.GetDouble();
             return _ => n;
         }
 
