@@ -51,6 +51,9 @@ internal sealed class CallbackList(int slot)
 
     public Component? this[int index] => items[index];
 
+    /// <summary>The backing array; valid up to <see cref="Length"/> until the next add.</summary>
+    internal Component?[] Items => items;
+
     public void CompactIfNeeded()
     {
         if (holes > 0)

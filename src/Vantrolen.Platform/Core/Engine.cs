@@ -455,7 +455,7 @@ public sealed class Engine : IDisposable
             Time.InFixedStep = true;
             try
             {
-                RunList(fixedUpdates, static c => c.FixedUpdate());
+                RunList<FixedUpdateCall>(fixedUpdates);
                 Physics.Step(GameTime.FixedStep);
             }
             finally
@@ -468,9 +468,9 @@ public sealed class Engine : IDisposable
         }
 
         RunPendingStarts();
-        RunList(updates, static c => c.Update());
+        RunList<UpdateCall>(updates);
         Routines.ResumeAll();
-        RunList(lateUpdates, static c => c.LateUpdate());
+        RunList<LateUpdateCall>(lateUpdates);
 
         ProcessDestroys();
 
@@ -510,24 +510,52 @@ public sealed class Engine : IDisposable
         Run(frames, dt);
     }
 
-    private void RunList(CallbackList list, Action<Component> call)
+    private interface ICallback
     {
-        var n = list.Length;
-        for (var i = 0; i < n; i++)
-        {
-            var c = list[i];
-            if (c is null)
-            {
-                continue;
-            }
+        void Invoke(Component c);
+    }
 
+    private readonly struct UpdateCall : ICallback
+    {
+        public void Invoke(Component c) => c.Update();
+    }
+
+    private readonly struct FixedUpdateCall : ICallback
+    {
+        public void Invoke(Component c) => c.FixedUpdate();
+    }
+
+    private readonly struct LateUpdateCall : ICallback
+    {
+        public void Invoke(Component c) => c.LateUpdate();
+    }
+
+    /// <summary>Calls one callback on every subscribed component. Specialised per callback so the
+    /// call is a plain virtual call; the try block sits outside the loop and a failing component
+    /// is logged and skipped.</summary>
+    private void RunList<TCall>(CallbackList list)
+        where TCall : struct, ICallback
+    {
+        var items = list.Items;
+        var n = list.Length;
+        var i = 0;
+        while (i < n)
+        {
             try
             {
-                call(c);
+                for (; i < n; i++)
+                {
+                    var c = items[i];
+                    if (c is not null)
+                    {
+                        default(TCall).Invoke(c);
+                    }
+                }
             }
             catch (Exception ex)
             {
-                Log.Error($"{c}: {ex}");
+                Log.Error($"{items[i]}: {ex}");
+                i++;
             }
         }
     }
