@@ -1,0 +1,160 @@
+using System.Collections;
+using System.Globalization;
+using Vantrolen.Platform;
+
+namespace Vantrolen.Game;
+
+/// <summary>
+/// The coin wallet. Persistent; publishes itself in <see cref="cc"/>. One second after it becomes
+/// active it loads the scrambled balance (the scrambled store builds its table meanwhile); every
+/// later change is stored at once.
+/// </summary>
+/// <remarks>
+/// Changes made before the load has completed (a reward paid in the first second, or the balance
+/// edited directly) are not written, since that would replace the stored balance. They are kept
+/// and applied on top of the loaded balance, which is then stored.
+/// A stored balance that does not read as a whole number is copied aside under
+/// <see cref="UnreadableKeySuffix"/> and logged before anything can overwrite it.
+/// </remarks>
+public sealed class MorviCoins : Component
+{
+    /// <summary>Plain prefix of the balance key; it is stored scrambled, followed by <see cref="appuniqueid"/>.</summary>
+    public const string KeyPrefix = "MorviCoins-";
+
+    /// <summary>Appended to the balance key to keep an unreadable stored balance aside.</summary>
+    public const string UnreadableKeySuffix = "-unreadable";
+
+    private const float LoadDelaySeconds = 1f;
+
+    public static MorviCoins? cc;
+
+    public int initcoin = 100;
+    public int currentcoin;
+    public int currentearnedcoin;
+    public bool adwatched;
+    public Template? gotcoindisplay;
+    public string appuniqueid = "xxx";
+
+    private int balanceBeforeLoad;
+
+    /// <summary>True once the stored balance has been read (or found unreadable); saves are held back until then.</summary>
+    public bool IsLoaded { get; private set; }
+
+    protected override void Awake() => InitMorviCoin();
+
+    protected override void OnDestroy()
+    {
+        if (cc == this)
+        {
+            cc = null;
+        }
+    }
+
+    private void InitMorviCoin()
+    {
+        GameObject.KeepAcrossSceneLoads();
+        cc = this;
+        balanceBeforeLoad = currentcoin;
+        StartRoutine(LoadRoutine());
+    }
+
+    public void AddCoin(int newcoin)
+    {
+        currentearnedcoin = newcoin;
+        if (gotcoindisplay is not null)
+        {
+            Engine.Spawn(gotcoindisplay);
+        }
+        else
+        {
+            Log.Error("MorviCoins: no gain popup template is set");
+        }
+
+        currentcoin += newcoin;
+        SaveCoin();
+    }
+
+    public void SpendCoin(int amount)
+    {
+        currentcoin -= amount;
+        SaveCoin();
+    }
+
+    /// <summary>Stores the balance scrambled. Before the first load has completed this writes
+    /// nothing: the change is carried into the load instead.</summary>
+    public void SaveCoin()
+    {
+        if (!IsLoaded || MorviPrefs.me is not { } prefs)
+        {
+            return;
+        }
+
+        Engine.Prefs.SetString(BalanceKey(prefs), prefs.Encrypt(DecimalText(currentcoin)));
+    }
+
+    public void ResetMorviCoins()
+    {
+        if (MorviPrefs.me is not { } prefs)
+        {
+            Log.Error("MorviCoins: the scrambled store is not active; the balance was not reset");
+            return;
+        }
+
+        Engine.Prefs.SetString(BalanceKey(prefs), prefs.Encrypt(DecimalText(initcoin)));
+        currentcoin = initcoin;
+    }
+
+    private string BalanceKey(MorviPrefs prefs) => prefs.Encrypt(KeyPrefix) + appuniqueid;
+
+    private static string DecimalText(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private IEnumerator LoadRoutine()
+    {
+        yield return new WaitForSeconds(LoadDelaySeconds);
+
+        if (MorviPrefs.me is null)
+        {
+            Log.Error("MorviCoins: the scrambled store is not active; the balance is loaded once it is");
+            while (MorviPrefs.me is null)
+            {
+                yield return null;
+            }
+        }
+
+        LoadBalance(MorviPrefs.me);
+    }
+
+    private void LoadBalance(MorviPrefs prefs)
+    {
+        var changeBeforeLoad = currentcoin - balanceBeforeLoad;
+        var key = BalanceKey(prefs);
+        if (!Engine.Prefs.HasKey(key))
+        {
+            ResetMorviCoins();
+            currentcoin += changeBeforeLoad;
+        }
+        else
+        {
+            var stored = Engine.Prefs.GetString(key, "");
+            var text = prefs.Decrypt(stored);
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var balance))
+            {
+                currentcoin = balance + changeBeforeLoad;
+            }
+            else
+            {
+                // The balance keeps its value from before the load (early changes included); the
+                // unreadable text is kept aside so that no later save loses it without a trace.
+                var asideKey = key + UnreadableKeySuffix;
+                Engine.Prefs.SetString(asideKey, stored);
+                Log.Error($"MorviCoins: the stored balance '{stored}' does not read as a whole number ('{text}'); it is kept under '{asideKey}'");
+            }
+        }
+
+        IsLoaded = true;
+        if (changeBeforeLoad != 0)
+        {
+            SaveCoin();
+        }
+    }
+}

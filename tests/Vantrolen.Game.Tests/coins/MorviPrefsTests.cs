@@ -1,0 +1,115 @@
+using Vantrolen.Platform;
+using Xunit;
+
+namespace Vantrolen.Game.Tests.Coins;
+
+[Collection("game")]
+public sealed class MorviPrefsTests : IDisposable
+{
+    private readonly HeadlessRunner run = new(GameAssembly.Options());
+    private readonly MorviPrefs prefs;
+
+    public MorviPrefsTests()
+    {
+        prefs = run.Engine.CreateObject("Prefs").AddComponent<MorviPrefs>();
+    }
+
+    public void Dispose() => run.Dispose();
+
+    [Fact]
+    public void TableFollowsTheRules()
+    {
+        var table = MorviPrefs.Table;
+        Assert.Equal(62, table.Count);
+        Assert.All(table, e => Assert.Matches("^[a-zA-Z0-9]-[a-z0-9]{4}$", e));
+
+        var keys = table.Select(e => e[0]).ToHashSet();
+        var expectedKeys = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789".ToHashSet();
+        Assert.True(expectedKeys.SetEquals(keys));
+
+        var codes = table.Select(e => e[2..]).ToList();
+        Assert.Equal(62, codes.Distinct().Count());
+        Assert.DoesNotContain(codes, c => c.Contains(MorviPrefs.DefaultSeparator, StringComparison.Ordinal));
+
+        Assert.Equal(table, prefs.definitions);
+        Assert.Same(prefs, MorviPrefs.me);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("100")]
+    [InlineData("-2147483648")]
+    [InlineData("MorviCoins-xxx")]
+    [InlineData("sss s")]
+    [InlineData("AaBbZz09")]
+    [InlineData("x40a-4dg7s")] // looks like codes and separators
+    [InlineData("Halo, dunia! Ä ß 1.000,5 \t\n 😀")]
+    public void EncodingRoundTrips(string text)
+    {
+        var encoded = prefs.Encrypt(text);
+        Assert.Equal(text, prefs.Decrypt(encoded));
+        if (text.Length > 0)
+        {
+            Assert.EndsWith(MorviPrefs.DefaultSeparator, encoded, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void EncodingIsFiveCharactersPerTableCharacterAndTwoOtherwise()
+    {
+        var digits = prefs.Encrypt("123");
+        Assert.Equal(15, digits.Length);
+
+        var negative = prefs.Encrypt("-7");
+        Assert.Equal("-s" + prefs.CharEncrypt('7'), negative);
+        Assert.Equal(7, negative.Length);
+        Assert.NotEqual(prefs.CharEncrypt('a'), prefs.CharEncrypt('A'));
+        Assert.Equal("aA", prefs.Decrypt(prefs.Encrypt("aA")));
+    }
+
+    [Theory]
+    [InlineData("x40a", "a")]
+    [InlineData("d7jh", "A")]
+    [InlineData("garbled", "garbled")]
+    [InlineData("X40A", "X40A")]
+    public void PieceWithoutSeparatorDecodesAsOnePiece(string text, string expected) =>
+        Assert.Equal(expected, prefs.Decrypt(text));
+
+    [Fact]
+    public void DecodingTheEmptyTextLogsOneEmptyLine()
+    {
+        var before = run.Log.Lines.Count;
+        Assert.Equal("", prefs.Decrypt(""));
+        var added = run.Log.Lines.Skip(before).ToList();
+        Assert.Equal([new LogLine(LogLevel.Info, "")], added);
+    }
+
+    [Fact]
+    public void ScrambledGetAndSetEncodeKeyAndValue()
+    {
+        Assert.Equal("", prefs.GetString("never"));
+
+        prefs.SetString("Nick-1", "Ghost 42");
+        Assert.Equal("Ghost 42", prefs.GetString("Nick-1"));
+        Assert.Equal(prefs.Encrypt("Ghost 42"), run.Engine.Prefs.GetString(prefs.Encrypt("Nick-1"), ""));
+        Assert.False(run.Engine.Prefs.HasKey("Nick-1"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("ss")]
+    [InlineData("x")] // occurs inside codes
+    [InlineData("-")] // not a key: a hyphen in the text would read as a separator
+    public void UnusableSeparatorFallsBackToTheDefault(string separator)
+    {
+        var obj = run.Engine.CreateObject("Other", null);
+        obj.SetActive(false);
+        var other = obj.AddComponent<MorviPrefs>();
+        other.separator = separator;
+        obj.SetActive(true);
+
+        Assert.Equal(MorviPrefs.DefaultSeparator, other.separator);
+        Assert.True(run.Log.Contains("MorviPrefs: separator", LogLevel.Error));
+        Assert.Equal("-1", other.Decrypt(other.Encrypt("-1")));
+    }
+}
