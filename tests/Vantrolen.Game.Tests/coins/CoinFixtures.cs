@@ -39,6 +39,7 @@ internal static class CoinFixtures
                     { "type": "Label" },
                     { "type": "MorviCoinUI", "coindisplay": { "ref": "Hud" } } ] } ] }
             """);
+        content.AddSceneText("TestCorridor", """{ "objects": [] }""");
         content.AddSceneText("TestLevel", """
             { "objects": [
                 { "name": "Player", "components": [ { "type": "MorviCoinsCollector" } ] },
