@@ -2,7 +2,11 @@ using System.Text.Json;
 
 namespace Vantrolen.Platform;
 
-/// <summary>JSON for plain records: compact text with the public fields in declared order, and back.</summary>
+/// <summary>
+/// JSON for plain records: compact text with the public fields in declared order, and back.
+/// Text outside ASCII (and the HTML-sensitive characters) is written as \uXXXX escapes, so the
+/// output is plain ASCII wherever it is stored or sent; reading turns the escapes back into the same text.
+/// </summary>
 public static class JsonRecords
 {
     private static readonly JsonSerializerOptions Options = new()
