@@ -20,6 +20,9 @@ public sealed class HeadlessRunner : IDisposable
 
         options.EchoLogToConsole = false;
         Engine = new Engine(options);
+
+        // Headless runs never start a browser; opened URLs are still checked and listed in App.OpenedUrls.
+        Engine.App.UrlOpener = static _ => { };
     }
 
     public Engine Engine { get; }

@@ -28,6 +28,7 @@ public sealed class Routine : IPendingOperation
     internal object? wait;
     internal double resumeAt;
     internal long startedFrame;
+    internal bool executing;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -82,9 +83,9 @@ public sealed class RoutineScheduler
         }
 
         routine.IsDone = true;
-        routine.stack.Clear();
         routine.Owner.routines?.Remove(routine);
         anyFinished = true;
+        Unwind(routine);
     }
 
     internal void StopAll(Component owner)
@@ -94,14 +95,41 @@ public sealed class RoutineScheduler
             return;
         }
 
-        foreach (var r in owner.routines)
+        var stopped = owner.routines.ToArray();
+        foreach (var r in stopped)
         {
             r.IsDone = true;
-            r.stack.Clear();
         }
 
         owner.routines.Clear();
         anyFinished = true;
+        foreach (var r in stopped)
+        {
+            Unwind(r);
+        }
+    }
+
+    /// <summary>Disposes the iterators of an ended routine, innermost first, so that their
+    /// finally blocks and usings run (an HTTP request in a using is released).</summary>
+    private void Unwind(Routine r)
+    {
+        if (r.executing)
+        {
+            return; // Advance unwinds it once the running step has yielded
+        }
+
+        while (r.stack.Count > 0)
+        {
+            var top = r.stack.Pop();
+            try
+            {
+                (top as IDisposable)?.Dispose();
+            }
+            catch (Exception ex)
+            {
+                engine.Log.Error($"Routine of {r.Owner} failed while ending: {ex}");
+            }
+        }
     }
 
     /// <summary>Resumes every routine whose wait is over. Routines started during this pass wait for the next frame.</summary>
@@ -155,20 +183,25 @@ public sealed class RoutineScheduler
 
             var top = r.stack.Peek();
             bool moved;
+            r.executing = true;
             try
             {
                 moved = top.MoveNext();
             }
             catch (Exception ex)
             {
+                r.executing = false;
                 engine.Log.Error($"Routine of {r.Owner} failed: {ex}");
                 Finish(r);
                 return;
             }
 
+            r.executing = false;
             if (r.IsDone)
             {
-                // The routine stopped itself or its object while running.
+                // The routine stopped itself or its object while running; its iterators are
+                // disposed now that they are suspended.
+                Unwind(r);
                 return;
             }
 
@@ -200,8 +233,8 @@ public sealed class RoutineScheduler
     private void Finish(Routine r)
     {
         r.IsDone = true;
-        r.stack.Clear();
         r.Owner.routines?.Remove(r);
         anyFinished = true;
+        Unwind(r);
     }
 }

@@ -29,8 +29,8 @@ public enum HttpAnswerKind
 /// <summary>
 /// One HTTP exchange started by <see cref="HttpService"/>. A timed routine yields it and reads the
 /// outcome once it resumes; the outcome is set on the main thread at the frame's fixed point, never
-/// from the background. The user releases it with <see cref="Dispose"/>, which also cancels an
-/// exchange still in flight.
+/// from the background. The user releases it with <see cref="Dispose"/>, which cancels an
+/// exchange still in flight; what it already holds stays readable.
 /// </summary>
 public sealed class HttpRequest : IPendingOperation, IDisposable
 {
@@ -100,8 +100,6 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         // Not disposed: the background may still hold the token. The source has no timer, so
         // cancelling it is all the release it needs.
         cancel.Cancel();
-        Text = "";
-        Picture = null;
     }
 
     public override string ToString() => $"{Method} {Url}: {Result}{(Error.Length > 0 ? " (" + Error + ")" : "")}";
