@@ -148,7 +148,14 @@ public sealed class AppServices
     /// <summary>Starts the OS's URL opener with the URL as its only argument, without a shell.</summary>
     public static void OpenUrlWithSystemBrowser(string url)
     {
-        var opener = OperatingSystem.IsWindows() ? "explorer"
+        using var process = Process.Start(OpenerStartInfo(url));
+    }
+
+    /// <summary>How the URL opener is started: <paramref name="opener"/> (by default "xdg-open",
+    /// "open" on macOS, "explorer" on Windows) with the URL as one argument, no shell.</summary>
+    public static ProcessStartInfo OpenerStartInfo(string url, string? opener = null)
+    {
+        opener ??= OperatingSystem.IsWindows() ? "explorer"
             : OperatingSystem.IsMacOS() ? "open"
             : "xdg-open";
         var start = new ProcessStartInfo(opener)
@@ -157,7 +164,7 @@ public sealed class AppServices
             CreateNoWindow = true,
         };
         start.ArgumentList.Add(url);
-        using var process = Process.Start(start);
+        return start;
     }
 
     private static string DetectPlatformName()

@@ -264,8 +264,18 @@ public sealed class PreferenceStore : IDisposable
         connection = new SqliteConnection(cs);
         connection.Open();
 
-        // The first statement reads the header: a file that is not a database fails here.
+        // Everything up to the layout check only reads, so that a file that turns out not to be
+        // a store is moved aside exactly as it was found. The first read fails on a file that is
+        // not a database.
         Execute("PRAGMA busy_timeout = 5000");
+        var check = Scalar("PRAGMA quick_check");
+        if (!string.Equals(check, "ok", StringComparison.Ordinal))
+        {
+            throw new DamagedStoreException($"integrity check failed: {check}");
+        }
+
+        CheckLayout();
+
         var mode = Scalar("PRAGMA journal_mode = WAL");
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
         {
@@ -273,27 +283,55 @@ public sealed class PreferenceStore : IDisposable
         }
 
         Execute("PRAGMA synchronous = FULL");
-        var check = Scalar("PRAGMA quick_check");
-        if (!string.Equals(check, "ok", StringComparison.Ordinal))
+        Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value) WITHOUT ROWID");
+        selectCommand = Prepare("SELECT kind, value FROM prefs WHERE key = $key", "$key");
+        upsertCommand = Prepare(
+            "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
+            "$key",
+            "$kind",
+            "$value");
+        deleteCommand = Prepare("DELETE FROM prefs WHERE key = $key", "$key");
+    }
+
+    /// <summary>An empty database or one with our table is fine; a database holding anything else
+    /// (another layout of "prefs", or other tables only) is not this store.</summary>
+    private void CheckLayout()
+    {
+        var tables = new List<string>();
+        using (var cmd = connection!.CreateCommand())
         {
-            throw new DamagedStoreException($"integrity check failed: {check}");
+            cmd.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+            {
+                tables.Add(reader.GetString(0));
+            }
         }
 
-        Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value) WITHOUT ROWID");
-        try
+        if (tables.Count == 0)
         {
-            selectCommand = Prepare("SELECT kind, value FROM prefs WHERE key = $key", "$key");
-            upsertCommand = Prepare(
-                "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
-                "$key",
-                "$kind",
-                "$value");
-            deleteCommand = Prepare("DELETE FROM prefs WHERE key = $key", "$key");
+            return;
         }
-        catch (SqliteException ex) when (!IsDamage(ex) && ex.SqliteErrorCode == 1)
+
+        if (!tables.Contains("prefs"))
         {
-            // SQLITE_ERROR on prepare: a table named prefs exists with another layout.
-            throw new DamagedStoreException($"the file holds a table 'prefs' of another layout ({ex.Message})");
+            throw new DamagedStoreException($"the file is another database (tables: {string.Join(", ", tables)})");
+        }
+
+        var columns = new List<string>();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM pragma_table_info('prefs') ORDER BY cid";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+            {
+                columns.Add(reader.GetString(0));
+            }
+        }
+
+        if (!columns.SequenceEqual(["key", "kind", "value"]))
+        {
+            throw new DamagedStoreException($"the file holds a table 'prefs' of another layout ({string.Join(", ", columns)})");
         }
     }
 
