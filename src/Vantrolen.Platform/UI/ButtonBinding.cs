@@ -1,0 +1,367 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace Vantrolen.Platform;
+
+/// <summary>
+/// An operation bound from content: the target component, the name of one of its public operations
+/// (with no parameter or one) and the argument to pass. The argument comes from content as a text,
+/// a number, true/false, an object, a template or a picture and is converted to the parameter's
+/// type: text, whole or decimal number, true/false, an object, its transform, a component of it,
+/// a template or a picture. Without an argument, a one-parameter operation receives the value of
+/// the event (a slider's value, a text field's text) or the parameter type's empty value.
+/// A binding that names no such operation, or whose argument does not fit, is reported when the
+/// content is loaded; invoking such a binding writes an error to the log instead of throwing.
+/// </summary>
+public sealed class ButtonBinding : IContentValidated
+{
+    public Component? target;
+    public string method = "";
+    public object? argument;
+
+    private Type? resolvedFor;
+    private string? resolvedMethod;
+    private object? resolvedArgument;
+    private MethodInfo? resolved;
+    private string? problem;
+
+    public ButtonBinding()
+    {
+    }
+
+    public ButtonBinding(Component? target, string method, object? argument = null)
+    {
+        this.target = target;
+        this.method = method;
+        this.argument = argument;
+    }
+
+    /// <summary>Checks that the operation exists and the argument fits it; the problem, or null.</summary>
+    public string? Validate() => Resolve(out _) ? null : problem;
+
+    /// <summary>Calls the bound operation; false (with an error in <paramref name="log"/>) when it could not be called or threw.</summary>
+    public bool Invoke(Log log, object? eventValue = null)
+    {
+        if (!Resolve(out var m))
+        {
+            log.Error($"Binding {Describe()}: {problem}");
+            return false;
+        }
+
+        if (target!.IsDestroyed)
+        {
+            log.Error($"Binding {Describe()}: the target is destroyed");
+            return false;
+        }
+
+        object?[] args;
+        var parameters = m.GetParameters();
+        if (parameters.Length == 0)
+        {
+            args = [];
+        }
+        else
+        {
+            var type = parameters[0].ParameterType;
+            object? value;
+            if (argument is not null)
+            {
+                if (!BindingArguments.TryConvert(argument, type, out value))
+                {
+                    log.Error($"Binding {Describe()}: {BindingArguments.Describe(argument)} cannot be converted to {type.Name}");
+                    return false;
+                }
+            }
+            else if (eventValue is null || !BindingArguments.TryConvert(eventValue, type, out value))
+            {
+                value = BindingArguments.EmptyValue(type);
+            }
+
+            args = [value];
+        }
+
+        try
+        {
+            m.Invoke(target, args);
+            return true;
+        }
+        catch (TargetInvocationException ex)
+        {
+            log.Error($"Binding {Describe()} failed: {ex.InnerException ?? ex}");
+            return false;
+        }
+        catch (Exception ex) when (ex is ArgumentException or TargetException or MethodAccessException)
+        {
+            log.Error($"Binding {Describe()} could not be called: {ex.Message}");
+            return false;
+        }
+    }
+
+    public override string ToString() => Describe();
+
+    private string Describe() => target is null ? $"'{method}'" : $"{target.GetType().Name}.{method}";
+
+    private bool Resolve(out MethodInfo m)
+    {
+        m = null!;
+        if (target is null)
+        {
+            problem = $"operation '{method}' has no target";
+            return false;
+        }
+
+        if (string.IsNullOrEmpty(method))
+        {
+            problem = "the binding names no operation";
+            return false;
+        }
+
+        var type = target.GetType();
+        if (resolvedFor != type || resolvedMethod != method || !ReferenceEquals(resolvedArgument, argument))
+        {
+            resolvedFor = type;
+            resolvedMethod = method;
+            resolvedArgument = argument;
+            resolved = Find(type, out problem);
+        }
+
+        if (resolved is null)
+        {
+            return false;
+        }
+
+        m = resolved;
+        return true;
+    }
+
+    private MethodInfo? Find(Type type, out string? why)
+    {
+        why = null;
+        MethodInfo? none = null;
+        var withOne = new List<MethodInfo>();
+        foreach (var candidate in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (candidate.Name != method || candidate.IsGenericMethodDefinition || candidate.IsSpecialName)
+            {
+                continue;
+            }
+
+            var ps = candidate.GetParameters();
+            if (ps.Length == 0)
+            {
+                none ??= candidate;
+            }
+            else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef)
+            {
+                withOne.Add(candidate);
+            }
+        }
+
+        if (none is null && withOne.Count == 0)
+        {
+            why = $"{type.Name} has no public operation '{method}' with at most one parameter";
+            return null;
+        }
+
+        if (argument is null)
+        {
+            return none ?? withOne[0];
+        }
+
+        // Prefer a parameter the argument already is, then any it converts to.
+        foreach (var c in withOne)
+        {
+            if (c.GetParameters()[0].ParameterType.IsInstanceOfType(argument))
+            {
+                return c;
+            }
+        }
+
+        foreach (var c in withOne)
+        {
+            if (BindingArguments.TryConvert(argument, c.GetParameters()[0].ParameterType, out _))
+            {
+                return c;
+            }
+        }
+
+        why = withOne.Count == 0
+            ? $"{type.Name}.{method} takes no argument, but the binding gives {BindingArguments.Describe(argument)}"
+            : $"{BindingArguments.Describe(argument)} cannot be converted to {string.Join(" or ", withOne.Select(c => c.GetParameters()[0].ParameterType.Name))} for {type.Name}.{method}";
+        return null;
+    }
+}
+
+/// <summary>Converts binding arguments to the parameter types of bound operations.</summary>
+internal static class BindingArguments
+{
+    public static bool TryConvert(object? value, Type to, out object? result)
+    {
+        result = null;
+        var underlying = Nullable.GetUnderlyingType(to);
+        if (value is null)
+        {
+            return !to.IsValueType || underlying is not null;
+        }
+
+        to = underlying ?? to;
+        if (to.IsInstanceOfType(value))
+        {
+            result = value;
+            return true;
+        }
+
+        if (to == typeof(string))
+        {
+            result = value switch
+            {
+                double d => d.ToString(CultureInfo.InvariantCulture),
+                float f => f.ToString(CultureInfo.InvariantCulture),
+                int i => i.ToString(CultureInfo.InvariantCulture),
+                long l => l.ToString(CultureInfo.InvariantCulture),
+                _ => null,
+            };
+            return result is not null;
+        }
+
+        if (to == typeof(bool))
+        {
+            if (value is string s && bool.TryParse(s.Trim(), out var b))
+            {
+                result = b;
+                return true;
+            }
+
+            return false;
+        }
+
+        if (IsNumber(to))
+        {
+            return TryNumber(value, to, out result);
+        }
+
+        if (to.IsEnum)
+        {
+            if (value is string s && Enum.TryParse(to, s, ignoreCase: true, out var e) && Enum.IsDefined(to, e!))
+            {
+                result = e;
+                return true;
+            }
+
+            return false;
+        }
+
+        var obj = value switch
+        {
+            GameObject g => g,
+            Transform t => t.GameObject,
+            Component c when !c.IsDestroyed => c.GameObject,
+            _ => null,
+        };
+        if (obj is null)
+        {
+            return false;
+        }
+
+        if (to == typeof(GameObject))
+        {
+            result = obj;
+        }
+        else if (to == typeof(Transform))
+        {
+            result = obj.Transform;
+        }
+        else if (typeof(Component).IsAssignableFrom(to))
+        {
+            result = obj.GetComponent(to);
+        }
+
+        return result is not null;
+    }
+
+    /// <summary>What a one-parameter operation receives when neither the binding nor the event gives a value.</summary>
+    public static object? EmptyValue(Type type)
+    {
+        if (type == typeof(string))
+        {
+            return "";
+        }
+
+        return type.IsValueType ? Activator.CreateInstance(type) : null;
+    }
+
+    public static string Describe(object? value) => value switch
+    {
+        null => "no value",
+        string s => $"the text '{s}'",
+        double or float or int or long => $"the number {Convert.ToString(value, CultureInfo.InvariantCulture)}",
+        bool b => b ? "true" : "false",
+        GameObject g => $"the object '{g.Name}'",
+        Template t => $"the template '{t.Name}'",
+        Picture p => $"the picture '{p.Name}'",
+        _ => value.ToString() ?? value.GetType().Name,
+    };
+
+    private static bool IsNumber(Type t) =>
+        t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long)
+        || t == typeof(short) || t == typeof(byte) || t == typeof(uint);
+
+    private static bool TryNumber(object value, Type to, out object? result)
+    {
+        result = null;
+        double d;
+        switch (value)
+        {
+            case double x:
+                d = x;
+                break;
+            case float x:
+                d = x;
+                break;
+            case int x:
+                d = x;
+                break;
+            case long x:
+                d = x;
+                break;
+            case string s when double.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed):
+                d = parsed;
+                break;
+            default:
+                return false;
+        }
+
+        if (!double.IsFinite(d))
+        {
+            return false;
+        }
+
+        if (to == typeof(double))
+        {
+            result = d;
+            return true;
+        }
+
+        if (to == typeof(float))
+        {
+            result = (float)d;
+            return true;
+        }
+
+        // Whole-number parameters take only whole numbers in their range.
+        if (Math.Floor(d) != d)
+        {
+            return false;
+        }
+
+        try
+        {
+            result = Convert.ChangeType(d, to, CultureInfo.InvariantCulture);
+            return true;
+        }
+        catch (OverflowException)
+        {
+            return false;
+        }
+    }
+}

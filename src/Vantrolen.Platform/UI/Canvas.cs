@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Vantrolen.Platform;
+
+/// <summary>
+/// Root of a UI tree in screen space. Its elements are laid out in canvas units at the reference
+/// resolution; one canvas unit is <see cref="ScaleFactor"/> screen pixels, so a layout holds on
+/// any window size. The canvas's own rectangle is the whole screen (its own RectTransform fields,
+/// if it has one, are not used). A canvas below another canvas is a root of its own.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public float referenceWidth = 1920f;
+    public float referenceHeight = 1080f;
+
+    /// <summary>0 scales with the screen's width, 1 with its height, in between a blend.</summary>
+    public float matchWidthOrHeight = 0.5f;
+
+    /// <summary>Canvases draw in ascending order; later ones on top and first to get pointer events.</summary>
+    public int sortingOrder;
+
+    /// <summary>Order of the last activation; breaks ties of <see cref="sortingOrder"/> (the later one on top).</summary>
+    internal long enableSequence;
+
+    /// <summary>
+    /// Screen pixels per canvas unit. The width ratio and the height ratio are blended in
+    /// logarithmic space (a geometric mean weighted by <see cref="matchWidthOrHeight"/>), so that
+    /// doubling the width and halving the height leaves a half-way canvas at scale 1.
+    /// 0 when the screen or the reference size is empty or not a number.
+    /// </summary>
+    public float ScaleFactor => ComputeScale(Engine.Ui.ScreenWidth, Engine.Ui.ScreenHeight);
+
+    /// <summary>The canvas's size in canvas units: the screen divided by the scale.</summary>
+    public Vector2 CanvasSize
+    {
+        get
+        {
+            var s = ScaleFactor;
+            return s > 0 ? new Vector2(Engine.Ui.ScreenWidth / s, Engine.Ui.ScreenHeight / s) : Vector2.Zero;
+        }
+    }
+
+    internal float ComputeScale(float screenWidth, float screenHeight)
+    {
+        if (!(screenWidth > 0) || !(screenHeight > 0) || !(referenceWidth > 0) || !(referenceHeight > 0))
+        {
+            return 0f;
+        }
+
+        var match = float.IsFinite(matchWidthOrHeight) ? Math.Clamp(matchWidthOrHeight, 0f, 1f) : 0.5f;
+        var logWidth = MathF.Log2(screenWidth / referenceWidth);
+        var logHeight = MathF.Log2(screenHeight / referenceHeight);
+        var scale = MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
+        return float.IsFinite(scale) ? scale : 0f;
+    }
+
+    protected internal override void OnEnable() => Engine.Ui.AddCanvas(this);
+
+    protected internal override void OnDisable() => Engine.Ui.RemoveCanvas(this);
+}
