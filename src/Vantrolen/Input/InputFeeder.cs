@@ -1,0 +1,105 @@
+using System.Numerics;
+using Raylib_cs;
+using Vantrolen.Platform;
+
+namespace Vantrolen.Desktop.Input;
+
+/// <summary>
+/// Copies the devices' state into the engine's input before each frame: the named axes from the
+/// keyboard and the first game pad, the mouse, touches and keys, and the characters typed.
+/// Screen positions become lower-left origin with Y up, as the engine's input expects.
+/// </summary>
+internal static class InputFeeder
+{
+    private const float StickDeadZone = 0.15f;
+
+    private static readonly (Key Key, KeyboardKey Device)[] Keys =
+    [
+        (Key.Space, KeyboardKey.Space),
+        (Key.LeftShift, KeyboardKey.LeftShift),
+        (Key.RightShift, KeyboardKey.RightShift),
+        (Key.V, KeyboardKey.V),
+        (Key.Escape, KeyboardKey.Escape),
+        (Key.Enter, KeyboardKey.Enter),
+        (Key.Backspace, KeyboardKey.Backspace),
+        (Key.Tab, KeyboardKey.Tab),
+        (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right),
+        (Key.Up, KeyboardKey.Up),
+        (Key.Down, KeyboardKey.Down),
+        (Key.F11, KeyboardKey.F11),
+        (Key.F12, KeyboardKey.F12),
+    ];
+
+    public static void Feed(InputState input, int screenHeight)
+    {
+        input.SetAxis("Horizontal", KeyAxis(KeyboardKey.D, KeyboardKey.Right, KeyboardKey.A, KeyboardKey.Left) + Stick(GamepadAxis.LeftX));
+
+        // The pad reports its stick's Y growing downwards; "Vertical" grows forwards.
+        input.SetAxis("Vertical", KeyAxis(KeyboardKey.W, KeyboardKey.Up, KeyboardKey.S, KeyboardKey.Down) - Stick(GamepadAxis.LeftY));
+
+        var mouse = Raylib.GetMousePosition();
+        input.MousePosition = ToEngine(mouse, screenHeight);
+        input.MouseButtonHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.MouseWheel = Raylib.GetMouseWheelMove();
+
+        input.Touches.Clear();
+        var touchCount = Raylib.GetTouchPointCount();
+        for (var i = 0; i < touchCount; i++)
+        {
+            var p = Raylib.GetTouchPosition(i);
+
+            // On the desktop the library reports the held mouse as touch 0; the mouse already
+            // reaches the game as the mouse, so that one is not a finger.
+            if (touchCount == 1 && input.MouseButtonHeld && Vector2.DistanceSquared(p, mouse) < 1f)
+            {
+                continue;
+            }
+
+            input.Touches.Add(new Touch(Raylib.GetTouchPointId(i), ToEngine(p, screenHeight)));
+        }
+
+        foreach (var (key, device) in Keys)
+        {
+            input.SetKey(key, Raylib.IsKeyDown(device));
+        }
+
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp is >= 32 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                input.Type(char.ConvertFromUtf32(cp));
+            }
+        }
+    }
+
+    /// <summary>A window position (top-left origin, Y down) as the engine's screen position (lower-left origin, Y up).</summary>
+    public static Vector2 ToEngine(Vector2 window, int screenHeight) => new(window.X, screenHeight - window.Y);
+
+    private static float KeyAxis(KeyboardKey plus, KeyboardKey plusAlt, KeyboardKey minus, KeyboardKey minusAlt)
+    {
+        var v = 0f;
+        if (Raylib.IsKeyDown(plus) || Raylib.IsKeyDown(plusAlt))
+        {
+            v += 1f;
+        }
+
+        if (Raylib.IsKeyDown(minus) || Raylib.IsKeyDown(minusAlt))
+        {
+            v -= 1f;
+        }
+
+        return v;
+    }
+
+    private static float Stick(GamepadAxis axis)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            return 0f;
+        }
+
+        var v = Raylib.GetGamepadAxisMovement(0, axis);
+        return Math.Abs(v) < StickDeadZone ? 0f : v;
+    }
+}

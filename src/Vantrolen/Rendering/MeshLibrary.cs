@@ -1,0 +1,63 @@
+using System.Numerics;
+using Raylib_cs;
+using Vantrolen.Platform;
+
+namespace Vantrolen.Desktop.Rendering;
+
+/// <summary>One GPU mesh of a primitive with the placement (engine space, row vectors) that
+/// fits it to the primitive's unit size.</summary>
+internal readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Placement);
+
+/// <summary>
+/// The primitive meshes, generated once on the GPU. Sizes follow the usual unit primitives:
+/// a cube of side 1, a sphere of diameter 1, a cylinder and a capsule of diameter 1 and height 2,
+/// a plane and a quad of 1 × 1, all centred on the object's origin.
+/// </summary>
+internal sealed class MeshLibrary : IDisposable
+{
+    private readonly Dictionary<PrimitiveMesh, MeshPart[]> parts = new();
+    private readonly List<Mesh> owned = new();
+
+    public MeshLibrary()
+    {
+        var cube = Own(Raylib.GenMeshCube(1, 1, 1));
+        var plane = Own(Raylib.GenMeshPlane(1, 1, 1, 1));
+        var sphere = Own(Raylib.GenMeshSphere(0.5f, 14, 18));
+        var cylinder = Own(Raylib.GenMeshCylinder(0.5f, 2f, 18));
+        var capsuleBody = Own(Raylib.GenMeshCylinder(0.5f, 1f, 18));
+        var hemisphere = Own(Raylib.GenMeshHemiSphere(0.5f, 8, 18));
+
+        parts[PrimitiveMesh.Cube] = [new(cube, Matrix4x4.Identity)];
+        parts[PrimitiveMesh.Plane] = [new(plane, Matrix4x4.Identity)];
+
+        // The quad stands up and faces back along −Z, towards a camera that looks along +Z.
+        parts[PrimitiveMesh.Quad] = [new(plane, Matrix4x4.CreateRotationX(-MathF.PI / 2))];
+        parts[PrimitiveMesh.Sphere] = [new(sphere, Matrix4x4.Identity)];
+        parts[PrimitiveMesh.Cylinder] = [new(cylinder, Matrix4x4.CreateTranslation(0, -1f, 0))];
+        parts[PrimitiveMesh.Capsule] =
+        [
+            new(capsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0)),
+            new(hemisphere, Matrix4x4.CreateTranslation(0, 0.5f, 0)),
+            new(hemisphere, Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, -0.5f, 0)),
+        ];
+    }
+
+    public ReadOnlySpan<MeshPart> Parts(PrimitiveMesh mesh) => parts.TryGetValue(mesh, out var p) ? p : parts[PrimitiveMesh.Cube];
+
+    private Mesh Own(Mesh mesh)
+    {
+        owned.Add(mesh);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in owned)
+        {
+            Raylib.UnloadMesh(m);
+        }
+
+        owned.Clear();
+        parts.Clear();
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Raylib_cs;
+using Vantrolen.Desktop.Rendering;
+using Vantrolen.Platform;
+
+namespace Vantrolen.Desktop.Ui;
+
+/// <summary>
+/// Draws UI draw commands (screen pixels, top-left origin, Y down) in order: rectangles in a
+/// colour or with a picture, and text with a size, alignment, wrapping and clipping to its
+/// rectangle.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private const float LineSpacing = 1.18f;
+    private const int LayoutCacheLimit = 1024;
+
+    private readonly FontProvider fonts;
+    private readonly TextureCache textures;
+    private readonly Dictionary<LayoutKey, Layout> layouts = new();
+
+    public UiRenderer(FontProvider fonts, TextureCache textures)
+    {
+        this.fonts = fonts;
+        this.textures = textures;
+    }
+
+    public void Draw(List<UiDrawCommand> commands)
+    {
+        foreach (var c in commands)
+        {
+            if (c.Width <= 0 || c.Height <= 0)
+            {
+                continue;
+            }
+
+            if (c.Kind == UiDrawKind.Rect)
+            {
+                DrawRect(c);
+            }
+            else
+            {
+                DrawText(c);
+            }
+        }
+    }
+
+    private void DrawRect(in UiDrawCommand c)
+    {
+        var tint = WorldRenderer.ToRaylib(c.Color);
+        if (tint.A == 0)
+        {
+            return;
+        }
+
+        if (c.Picture is null)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(c.X, c.Y, c.Width, c.Height), tint);
+            return;
+        }
+
+        var texture = textures.Get(c.Picture);
+        var dest = new Rectangle(c.X, c.Y, c.Width, c.Height);
+        if (c.PreserveAspect)
+        {
+            var k = Math.Min(c.Width / c.Picture.Width, c.Height / c.Picture.Height);
+            var w = c.Picture.Width * k;
+            var h = c.Picture.Height * k;
+            dest = new Rectangle(c.X + (c.Width - w) / 2, c.Y + (c.Height - h) / 2, w, h);
+        }
+
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, tint);
+    }
+
+    private void DrawText(in UiDrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0)
+        {
+            return;
+        }
+
+        var tint = WorldRenderer.ToRaylib(c.Color);
+        if (tint.A == 0)
+        {
+            return;
+        }
+
+        var font = fonts.For(c.FontSize);
+        var layout = LayoutOf(font, c);
+        var lineHeight = c.FontSize * LineSpacing;
+        var blockHeight = layout.Lines.Count * lineHeight - (lineHeight - c.FontSize);
+        var y = c.Alignment switch
+        {
+            TextAlignment.MiddleLeft or TextAlignment.MiddleCenter or TextAlignment.MiddleRight => c.Y + (c.Height - blockHeight) / 2,
+            TextAlignment.LowerLeft or TextAlignment.LowerCenter or TextAlignment.LowerRight => c.Y + c.Height - blockHeight,
+            _ => c.Y,
+        };
+
+        if (c.ClipToRect)
+        {
+            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+        }
+
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            var width = layout.Widths[i];
+            var x = c.Alignment switch
+            {
+                TextAlignment.UpperCenter or TextAlignment.MiddleCenter or TextAlignment.LowerCenter => c.X + (c.Width - width) / 2,
+                TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => c.X + c.Width - width,
+                _ => c.X,
+            };
+            Raylib.DrawTextEx(font, layout.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), c.FontSize, Spacing(c.FontSize), tint);
+            y += lineHeight;
+        }
+
+        if (c.ClipToRect)
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private Layout LayoutOf(Font font, in UiDrawCommand c)
+    {
+        var key = new LayoutKey(c.Text!, c.FontSize, c.Wrap ? c.Width : -1f, font.Texture.Id);
+        if (layouts.TryGetValue(key, out var layout))
+        {
+            return layout;
+        }
+
+        if (layouts.Count >= LayoutCacheLimit)
+        {
+            layouts.Clear();
+        }
+
+        var size = c.FontSize;
+        float Measure(string s) => s.Length == 0 ? 0 : Raylib.MeasureTextEx(font, s, size, Spacing(size)).X;
+        var lines = TextLayout.Lines(c.Text!, c.Width, c.Wrap, Measure);
+        layout = new Layout(lines, lines.Select(Measure).ToArray());
+        layouts[key] = layout;
+        return layout;
+    }
+
+    private static float Spacing(float size) => size * 0.02f;
+
+    private readonly record struct LayoutKey(string Text, float Size, float WrapWidth, uint FontTexture);
+
+    private sealed record Layout(List<string> Lines, float[] Widths);
+}
