@@ -15,9 +15,10 @@ public enum LightType
 
 /// <summary>A light source. The renderer uses the brightest directional light, and the point and
 /// spot lights nearest to the camera up to its limits.</summary>
+/// <remarks>The kind is <see cref="lightType"/>: "type" in a content file names the component.</remarks>
 public sealed class Light : Component
 {
-    public LightType type = LightType.Point;
+    public LightType lightType = LightType.Point;
     public Color color = Color.White;
     public float intensity = 1f;
     public float range = 10f;

@@ -110,7 +110,7 @@ internal sealed class AudioPlayer : IDisposable
         {
             var wave = new Wave
             {
-                FrameCount = (uint)pcm.Length,
+                SampleCount = (uint)pcm.Length,
                 SampleRate = SoundSynth.SampleRate,
                 SampleSize = 16,
                 Channels = 1,

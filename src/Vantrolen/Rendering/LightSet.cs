@@ -46,7 +46,7 @@ internal sealed class LightSet
                 continue;
             }
 
-            switch (l.type)
+            switch (l.lightType)
             {
                 case LightType.Directional:
                     var strength = l.intensity * (l.color.R + l.color.G + l.color.B);

@@ -60,7 +60,7 @@ internal sealed class TextureCache : IDisposable
     {
         fixed (byte* data = picture.Rgba)
         {
-            var image = new Image
+            var image = new Raylib_cs.Image
             {
                 Data = data,
                 Width = picture.Width,

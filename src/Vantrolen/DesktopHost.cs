@@ -1,0 +1,269 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Vantrolen.Desktop.Audio;
+using Vantrolen.Desktop.Input;
+using Vantrolen.Desktop.Rendering;
+using Vantrolen.Desktop.Ui;
+using Vantrolen.Platform;
+
+namespace Vantrolen.Desktop;
+
+/// <summary>
+/// The desktop window: runs the engine one frame per displayed frame and draws the main camera's
+/// view of the world, then the UI, then the overlay layers. Resolution requests from the game
+/// cap the internal resolution the world is drawn at instead of resizing the window (a desktop
+/// window keeps the size the player gave it); they switch to full screen only when the program
+/// was started with --fullscreen.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    private readonly HostOptions options;
+    private readonly Engine engine;
+    private readonly TextureCache textures = new();
+    private readonly FontProvider fonts;
+    private readonly WorldRenderer world;
+    private readonly UiRenderer ui;
+    private readonly AudioPlayer audio;
+    private readonly List<IOverlayLayer> overlays = OverlayLayers.Create();
+    private readonly List<UiDrawCommand> uiCommands = new();
+    private readonly List<UiDrawCommand> overlayCommands = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private bool screenshotTaken;
+    private string? pendingF12Screenshot;
+
+    private DesktopHost(HostOptions options, Engine engine)
+    {
+        this.options = options;
+        this.engine = engine;
+        fonts = new FontProvider(engine.Log);
+        world = new WorldRenderer(textures);
+        if (!world.ShadersReady)
+        {
+            engine.Log.Error("The world shaders did not compile; drawing with the library's default shader");
+        }
+
+        ui = new UiRenderer(fonts, textures);
+        audio = new AudioPlayer(engine.Log, enabled: options.BenchFrames is null);
+        engine.App.ResolutionChanged += OnResolutionChanged;
+    }
+
+    /// <summary>Opens the window and runs the game until it quits; returns the process exit code.</summary>
+    public static int Run(HostOptions options)
+    {
+        var (engineOptions, settingsProblems, error) = HostSetup.EngineOptionsFor(options);
+        if (engineOptions is null)
+        {
+            Console.Error.WriteLine($"Vantrolen: {error}");
+            return Program.ExitUsage;
+        }
+
+        using var engine = new Engine(engineOptions);
+        foreach (var p in settingsProblems)
+        {
+            engine.Log.Error($"Settings: {p}");
+        }
+
+        var scene = HostSetup.StartScene(options, engine.Scenes.Exists);
+        if (!engine.Scenes.Exists(scene))
+        {
+            Console.Error.WriteLine($"Vantrolen: there is no scene named '{scene}'");
+            return Program.ExitUsage;
+        }
+
+        engine.Log.Info($"Vantrolen {Program.Version} on {engine.App.PlatformName}; data directory {engine.Options.DataDirectory}");
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.BenchFrames is null)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Vantrolen");
+        if (!Raylib.IsWindowReady())
+        {
+            engine.Log.Error("The window could not be opened (is a display available?)");
+            return 1;
+        }
+
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 200);
+            using var host = new DesktopHost(options, engine);
+            return host.RunScene(scene);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int RunScene(string scene)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        engine.App.SetNativeDisplaySize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (options.FullScreen)
+        {
+            ToggleFullScreen();
+        }
+
+        if (!engine.Scenes.LoadNow(scene))
+        {
+            Console.Error.WriteLine($"Vantrolen: the scene '{scene}' could not be loaded; see {engine.Log.FilePath}");
+            return 1;
+        }
+
+        return options.BenchFrames is { } frames ? FrameBench.Run(this, frames) : Loop();
+    }
+
+    private int Loop()
+    {
+        while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
+        {
+            var shot = options.ScreenshotPath is not null && !screenshotTaken && engine.Time.Time >= options.ScreenshotAt;
+            Frame(Raylib.GetFrameTime(), shot ? options.ScreenshotPath : null);
+            if (shot)
+            {
+                screenshotTaken = true;
+                if (!File.Exists(Path.GetFullPath(options.ScreenshotPath!)))
+                {
+                    return 1;
+                }
+
+                if (options.QuitAfter is null)
+                {
+                    break;
+                }
+            }
+
+            if (options.QuitAfter is { } quit && engine.Time.Time >= quit)
+            {
+                engine.Log.Info($"Quitting after {quit} s as asked");
+                break;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>One frame: input, the engine's step and UI list (timed in <see cref="LastCpuSeconds"/>), audio, drawing.</summary>
+    internal void Frame(float dt, string? screenshotPath = null)
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        InputFeeder.Feed(engine.Input, height);
+        HandleHostKeys();
+
+        var start = Stopwatch.GetTimestamp();
+        engine.Ui.ScreenWidth = width;
+        engine.Ui.ScreenHeight = height;
+        engine.Step(dt);
+        uiCommands.Clear();
+        engine.Ui.BuildDrawList(uiCommands);
+        LastCpuSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+
+        audio.Update(engine);
+
+        Raylib.BeginDrawing();
+        world.Draw(engine, width, height, (float)clock.Elapsed.TotalSeconds);
+        ui.Draw(uiCommands);
+        if (overlays.Count > 0)
+        {
+            overlayCommands.Clear();
+            foreach (var layer in overlays)
+            {
+                layer.BuildDrawList(engine, overlayCommands);
+            }
+
+            ui.Draw(overlayCommands);
+        }
+
+        screenshotPath ??= pendingF12Screenshot;
+        pendingF12Screenshot = null;
+        if (screenshotPath is not null)
+        {
+            SaveScreenshot(screenshotPath);
+        }
+
+        Raylib.EndDrawing();
+        textures.EndFrame();
+    }
+
+    /// <summary>Seconds of CPU spent in the last frame's engine step and UI draw list.</summary>
+    internal double LastCpuSeconds { get; private set; }
+
+    internal Engine Engine => engine;
+
+    internal WorldRenderer World => world;
+
+    private void HandleHostKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            ToggleFullScreen();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png";
+            pendingF12Screenshot = Path.Combine(engine.Options.DataDirectory, name);
+        }
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"Screenshot not saved: {ex.Message}");
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok)
+        {
+            engine.Log.Info($"Screenshot saved: {full}");
+        }
+        else
+        {
+            engine.Log.Error($"Screenshot could not be written to {full}");
+        }
+    }
+
+    private void ToggleFullScreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        engine.Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Full screen" : "Windowed");
+    }
+
+    private void OnResolutionChanged(ScreenResolution resolution)
+    {
+        world.ResolutionCap = (resolution.Width, resolution.Height);
+        engine.Log.Info($"Internal resolution capped at {resolution.Width * resolution.Height} pixels ({resolution.Width}×{resolution.Height})");
+        if (options.FullScreen && resolution.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            ToggleFullScreen();
+        }
+    }
+
+    public void Dispose()
+    {
+        engine.App.ResolutionChanged -= OnResolutionChanged;
+        audio.Dispose();
+        world.Dispose();
+        fonts.Dispose();
+        textures.Dispose();
+    }
+}

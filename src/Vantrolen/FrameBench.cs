@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Vantrolen.Desktop;
+
+/// <summary>
+/// The --bench-frames mode: runs frames as fast as the renderer allows (no vsync), each a fixed
+/// 1/60 s of game time, and prints the frame rate and the CPU time of the engine step plus the
+/// UI draw list (everything but the drawing itself).
+/// </summary>
+internal static class FrameBench
+{
+    private const int WarmUpFrames = 30;
+
+    public static int Run(DesktopHost host, int frames)
+    {
+        const float dt = 1f / 60f;
+        for (var i = 0; i < WarmUpFrames && !Raylib.WindowShouldClose(); i++)
+        {
+            host.Frame(dt);
+        }
+
+        var cpu = new double[frames];
+        var wall = new double[frames];
+        var total = Stopwatch.StartNew();
+        var n = 0;
+        for (; n < frames && !Raylib.WindowShouldClose(); n++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.Frame(dt);
+            wall[n] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            cpu[n] = host.LastCpuSeconds * 1000;
+        }
+
+        var seconds = total.Elapsed.TotalSeconds;
+        var report = Report(cpu.AsSpan(0, n), wall.AsSpan(0, n), seconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.World.InternalWidth, host.World.InternalHeight, host.World.DrawnMeshes, host.Engine.Scenes.ActiveSceneName);
+        Console.WriteLine(report);
+        host.Engine.Log.Info(report);
+        return 0;
+    }
+
+    public static string Report(ReadOnlySpan<double> cpuMs, ReadOnlySpan<double> wallMs, double seconds, int width, int height, int internalWidth, int internalHeight, int meshes, string scene)
+    {
+        var c = cpuMs.ToArray();
+        var w = wallMs.ToArray();
+        Array.Sort(c);
+        Array.Sort(w);
+        var inv = CultureInfo.InvariantCulture;
+        return string.Create(inv, $"""
+            Frame bench: scene {scene}, {c.Length} frames, window {width}×{height}, world drawn at {internalWidth}×{internalHeight}, {meshes} meshes a frame
+              frames per second: {c.Length / Math.Max(seconds, 1e-9):F1} (frame time median {Percentile(w, 0.5):F2} ms, 95th percentile {Percentile(w, 0.95):F2} ms)
+              engine step + UI draw list CPU per frame: median {Percentile(c, 0.5):F3} ms, 95th percentile {Percentile(c, 0.95):F3} ms, max {(c.Length > 0 ? c[^1] : 0):F3} ms
+            """);
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+}
