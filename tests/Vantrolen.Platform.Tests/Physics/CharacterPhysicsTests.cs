@@ -1,0 +1,137 @@
+using System.Numerics;
+using Xunit;
+
+namespace Vantrolen.Platform.Tests.Physics;
+
+public class CharacterPhysicsTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CapsuleFallsOntoFloorAndRestsOnIt(bool motor)
+    {
+        using var run = Scene.Runner();
+        Scene.Floor(run);
+        var player = Scene.Capsule(run, "Player", new Vector3(0, 4, 0), motor);
+        run.RunFor(0.3f);
+        Assert.True(player.Transform.Position.Y < 3.8f, "the capsule falls");
+        run.RunFor(2.5f);
+        Assert.InRange(player.Transform.Position.Y, 0.97f, 1.03f);
+        Assert.InRange(MathF.Abs(player.Transform.Position.X) + MathF.Abs(player.Transform.Position.Z), 0, 0.01f);
+        Assert.True(Quaternion.Dot(player.Transform.Rotation, Quaternion.Identity) > 0.9999f, "stays upright");
+        if (motor)
+        {
+            Assert.True(player.GetComponent<CharacterMotor>()!.IsGrounded);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void UpwardImpulseLiftsTheRestingCapsuleAndItLandsAgain(bool motor)
+    {
+        using var run = Scene.Runner();
+        Scene.Floor(run);
+        var player = Scene.Capsule(run, "Player", new Vector3(0, 1.2f, 0), motor);
+        run.RunFor(1f);
+        var rest = player.Transform.Position.Y;
+        player.GetComponent<Rigidbody>()!.AddImpulse(new Vector3(0, 3, 0));
+        var peak = rest;
+        var airborne = false;
+        for (var i = 0; i < 60; i++)
+        {
+            run.Step();
+            peak = MathF.Max(peak, player.Transform.Position.Y);
+            airborne |= motor && !player.GetComponent<CharacterMotor>()!.IsGrounded;
+        }
+
+        // v = 3 m/s for mass 1 rises v²/2g ≈ 0.46 m.
+        Assert.InRange(peak - rest, 0.35f, 0.55f);
+        Assert.Equal(motor, airborne);
+        run.RunFor(1f);
+        Assert.InRange(player.Transform.Position.Y, rest - 0.03f, rest + 0.03f);
+    }
+
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(35f)]
+    [InlineData(44f)]
+    public void MotorWalksUpARampAndStandsStillOnItWithoutInput(float degrees)
+    {
+        using var run = Scene.Runner();
+        Scene.Floor(run);
+        // A long ramp rising along +Z from z = 2, its top face going through (0, 0, 2).
+        var angle = degrees * MathF.PI / 180f;
+        var length = 12f;
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -angle);
+        var alongSlope = Vector3.Transform(Vector3.UnitZ, tilt);
+        var slopeUp = Vector3.Transform(Vector3.UnitY, tilt);
+        var center = new Vector3(0, 0, 2) + alongSlope * (length / 2) - slopeUp * 0.5f;
+        Scene.Box(run, "Ramp", center, new Vector3(4, 1, length), rotation: tilt);
+        var player = Scene.Capsule(run, "Player", new Vector3(0, 1.05f, 0), motor: true);
+        var motor = player.GetComponent<CharacterMotor>()!;
+        run.RunFor(0.5f);
+        motor.MoveVelocity = new Vector3(0, 0, 3);
+        run.RunFor(2.5f);
+        var p = player.Transform.Position;
+        var distanceUp = p.Z - 2f;
+        Assert.True(distanceUp > 3f, $"walked onto the ramp (z = {p.Z})");
+        Assert.InRange(p.Y, 1f + distanceUp * MathF.Tan(angle) - 0.1f, 1f + distanceUp * MathF.Tan(angle) + 1.0f);
+        Assert.True(motor.IsGrounded);
+
+        motor.MoveVelocity = Vector3.Zero;
+        run.RunFor(0.3f);
+        var stop = player.Transform.Position;
+        run.RunFor(2f);
+        Assert.True(Vector3.Distance(stop, player.Transform.Position) < 0.05f, $"slid from {stop} to {player.Transform.Position}");
+    }
+
+    [Fact]
+    public void WallStopsTheMotorAndItWalksOnAlongTheWall()
+    {
+        using var run = Scene.Runner();
+        Scene.Floor(run);
+        Scene.Box(run, "Wall", new Vector3(0, 2, 5), new Vector3(20, 4, 1));
+        var player = Scene.Capsule(run, "Player", new Vector3(0, 1.05f, 0), motor: true);
+        var motor = player.GetComponent<CharacterMotor>()!;
+        run.RunFor(0.3f);
+        motor.MoveVelocity = new Vector3(0, 0, 4);
+        run.RunFor(2f);
+        // Wall face at z = 4.5, capsule radius 0.5.
+        Assert.InRange(player.Transform.Position.Z, 3.8f, 4.02f);
+        Assert.InRange(player.Transform.Position.Y, 0.95f, 1.05f);
+
+        motor.MoveVelocity = new Vector3(3, 0, 1);
+        run.RunFor(1f);
+        Assert.True(player.Transform.Position.X > 2.5f, "slides along the wall instead of sticking to it");
+        Assert.InRange(player.Transform.Position.Z, 3.8f, 4.02f);
+    }
+
+    [Fact]
+    public void MotorWithoutInputDoesNotDriftOnFlatGroundAfterWalking()
+    {
+        using var run = Scene.Runner();
+        Scene.Floor(run);
+        var player = Scene.Capsule(run, "Player", new Vector3(0, 1.05f, 0), motor: true);
+        var motor = player.GetComponent<CharacterMotor>()!;
+        motor.MoveVelocity = new Vector3(5, 0, 0);
+        run.RunFor(1f);
+        motor.MoveVelocity = Vector3.Zero;
+        run.Step(2);
+        var stop = player.Transform.Position;
+        run.RunFor(1f);
+        Assert.True(Vector3.Distance(stop, player.Transform.Position) < 0.02f);
+    }
+
+    [Fact]
+    public void GameCodePlacingADynamicBodyMovesIt()
+    {
+        using var run = Scene.Runner();
+        Scene.Floor(run);
+        var player = Scene.Capsule(run, "Player", new Vector3(0, 1.05f, 0), motor: true);
+        run.RunFor(0.5f);
+        player.Transform.Position = new Vector3(10, 1.05f, -3);
+        run.RunFor(0.5f);
+        Assert.True(Vector3.Distance(new Vector3(10, 1f, -3), player.Transform.Position) < 0.1f);
+    }
+}
