@@ -22,9 +22,9 @@ public class PhysicsBench
     {
         public static int Calls;
 
-        protected override void OnTriggerEnter(Collider other) => Calls++;
+        protected internal override void OnTriggerEnter(Collider other) => Calls++;
 
-        protected override void OnTriggerExit(Collider other) => Calls++;
+        protected internal override void OnTriggerExit(Collider other) => Calls++;
     }
 
     [GlobalSetup]
