@@ -98,8 +98,11 @@ public sealed class GameManager : Component
 
     private MorviGameData Record => gdt ??= new MorviGameData { playerid = NewPlayerId() };
 
-    private string NewPlayerId() =>
-        Engine.Random.Range(GameDataRecovery.FirstPlayerId, GameDataRecovery.PlayerIdLimit).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>A new player id: the decimal text of a uniform integer from 11111 to 99998.</summary>
+    public static string DrawPlayerId(GameRandom random) =>
+        random.Range(GameDataRecovery.FirstPlayerId, GameDataRecovery.PlayerIdLimit).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private string NewPlayerId() => DrawPlayerId(Engine.Random);
 
     /// <summary>
     /// A stored record that cannot be read is never dropped silently: its text is kept under

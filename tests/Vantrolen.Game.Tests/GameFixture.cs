@@ -1,0 +1,54 @@
+using System.Reflection;
+using Vantrolen.Platform;
+
+namespace Vantrolen.Game.Tests;
+
+/// <summary>Tests that touch the game's static managers run one at a time.</summary>
+[CollectionDefinition("game", DisableParallelization = true)]
+public sealed class GameCollection;
+
+/// <summary>Small helpers shared by the game tests.</summary>
+internal static class GameFixture
+{
+    /// <summary>A headless game engine on a fresh (or the given) data directory, with the static managers cleared.</summary>
+    public static HeadlessRunner NewRun(string? dataDirectory = null, int? seed = 7)
+    {
+        GameManager.instance = null;
+        GameManager.gdt = null;
+        MyTouchpad.instance = null;
+        var options = GameAssembly.Options(dataDirectory);
+        options.Seed = seed;
+        return new HeadlessRunner(options);
+    }
+
+    public static GameManager AddManager(HeadlessRunner run) =>
+        run.Engine.CreateObject("GameManager").AddComponent<GameManager>();
+
+    /// <summary>Adds a template named <paramref name="name"/>: a root tagged "Actions" with nothing else.</summary>
+    public static void AddAction(HeadlessRunner run, string name, string components = "") =>
+        run.Engine.Content.AddTemplateText(name, $$"""{"name": "{{name}}", "tag": "Actions", "components": [{{components}}]}""");
+
+    public static void AddScene(HeadlessRunner run, string name, string objects = "") =>
+        run.Engine.Content.AddSceneText(name, $$"""{"objects": [{{objects}}]}""");
+
+    /// <summary>A trigger volume object: a box collider marked as trigger, with the given name and tag.</summary>
+    public static BoxCollider AddVolume(HeadlessRunner run, string name, string tag)
+    {
+        var o = run.Engine.CreateObject(name);
+        o.Tag = tag;
+        var box = o.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        return box;
+    }
+
+    /// <summary>Delivers an overlap start to a component, as the physics step does.</summary>
+    public static void Enter(Component c, Collider other) => Invoke(c, "OnTriggerEnter", other);
+
+    public static void Exit(Component c, Collider other) => Invoke(c, "OnTriggerExit", other);
+
+    private static void Invoke(Component c, string method, Collider other) =>
+        typeof(Component).GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(c, [other]);
+
+    public static int Count(HeadlessRunner run, string name) =>
+        run.Engine.Roots.Count(r => r.Name == name && !r.IsDestroyPending);
+}

@@ -1,0 +1,2 @@
+global using Vantrolen.Platform;
+global using Xunit;

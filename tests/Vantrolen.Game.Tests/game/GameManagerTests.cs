@@ -1,0 +1,145 @@
+using System.Text.RegularExpressions;
+using Vantrolen.Platform;
+
+namespace Vantrolen.Game.Tests;
+
+[Collection("game")]
+public sealed class GameManagerTests
+{
+    [Fact]
+    public void FirstLaunchMakesAndStoresANewRecord()
+    {
+        using var run = GameFixture.NewRun();
+        var gm = GameFixture.AddManager(run);
+
+        Assert.Same(gm, GameManager.instance);
+        Assert.Equal(("Welmora", "action0", true), (gm.currentScene, gm.currentAction, gm.isFps));
+        var gdt = Assert.IsType<MorviGameData>(GameManager.gdt);
+        var stored = run.Engine.Prefs.GetString("gamedata");
+        Assert.Matches(new Regex("^\\{\"poin\":0,\"nickname\":\"\",\"playerid\":\"[1-9][0-9]{4}\"\\}$"), stored);
+        Assert.Equal($"{{\"poin\":0,\"nickname\":\"\",\"playerid\":\"{gdt.playerid}\"}}", stored);
+        Assert.InRange(int.Parse(gdt.playerid), 11111, 99998);
+        Assert.False(run.Engine.Prefs.HasKey("currentAction"));
+        Assert.True(gm.GameObject.SurvivesSceneLoads);
+    }
+
+    [Fact]
+    public void PlayerIdsCoverTheWholeRangeAndNeverReach99999()
+    {
+        var random = new GameRandom(1234);
+        var min = int.MaxValue;
+        var max = int.MinValue;
+        for (var i = 0; i < 3_000_000; i++)
+        {
+            var id = int.Parse(GameManager.DrawPlayerId(random));
+            min = Math.Min(min, id);
+            max = Math.Max(max, id);
+        }
+
+        Assert.Equal((11111, 99998), (min, max));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(-1, true)]
+    [InlineData(7, true)]
+    public void AnyNonZeroStoredViewIsFirstPersonAndSavingWritesOneOrZero(int stored, bool fps)
+    {
+        using var run = GameFixture.NewRun();
+        run.Engine.Prefs.SetInt("isFps", stored);
+        var gm = GameFixture.AddManager(run);
+
+        Assert.Equal(fps, gm.isFps);
+        gm.SaveData();
+        Assert.Equal(fps ? 1 : 0, run.Engine.Prefs.GetInt("isFps", 99));
+    }
+
+    [Fact]
+    public void ResetGameRewindsTheStoryButKeepsTheRecord()
+    {
+        using var run = GameFixture.NewRun();
+        var prefs = run.Engine.Prefs;
+        prefs.SetString("gamedata", "{\"poin\":250,\"nickname\":\"Rara\",\"playerid\":\"54321\"}");
+        prefs.SetString("currentScene", "Kampung");
+        prefs.SetString("currentAction", "action7");
+        prefs.SetInt("isFps", 0);
+        var gm = GameFixture.AddManager(run);
+        Assert.Equal(("Kampung", "action7", false), (gm.currentScene, gm.currentAction, gm.isFps));
+
+        gm.ResetGame();
+
+        Assert.Equal(("Welmora", "action0", true), (gm.currentScene, gm.currentAction, gm.isFps));
+        Assert.Equal(("Welmora", "action0", 1), (prefs.GetString("currentScene"), prefs.GetString("currentAction"), prefs.GetInt("isFps")));
+        Assert.Equal("{\"poin\":250,\"nickname\":\"Rara\",\"playerid\":\"54321\"}", prefs.GetString("gamedata"));
+    }
+
+    [Fact]
+    public void SetNicknameStoresEvenAnEmptyName()
+    {
+        using var run = GameFixture.NewRun();
+        var gm = GameFixture.AddManager(run);
+        gm.SetNickname("Budi");
+        gm.SetNickname("");
+
+        Assert.Equal("", GameManager.gdt!.nickname);
+        Assert.Contains("\"nickname\":\"\"", run.Engine.Prefs.GetString("gamedata"));
+        Assert.True(run.Engine.Prefs.HasKey("currentScene"));
+    }
+
+    [Theory]
+    [InlineData("not json at all", 0, "", null)]
+    [InlineData("", 0, "", null)]
+    [InlineData("null", 0, "", null)]
+    [InlineData("[1,2,3]", 0, "", null)]
+    [InlineData("{\"poin\":\"12\",\"nickname\":\"Ana\",\"playerid\":\"54321\"}", 0, "Ana", "54321")]
+    [InlineData("{\"poin\":40,\"nickname\":\"Ana\"}", 40, "Ana", null)]
+    [InlineData("{\"poin\":40,\"nickname\":7,\"playerid\":65432}", 40, "", "65432")]
+    [InlineData("{\"poin\":40,\"nickname\":\"Ana\",\"playerid\":\"54321\"", 0, "", null)]
+    public void DamagedRecordIsKeptAsideAndWhatCanBeReadSurvives(string text, int poin, string nickname, string? keptId)
+    {
+        using var run = GameFixture.NewRun();
+        run.Engine.Prefs.SetString("gamedata", text);
+        GameFixture.AddManager(run);
+
+        var gdt = GameManager.gdt!;
+        Assert.Equal((poin, nickname), (gdt.poin, gdt.nickname));
+        if (keptId is null)
+        {
+            Assert.InRange(int.Parse(gdt.playerid), 11111, 99998);
+        }
+        else
+        {
+            Assert.Equal(keptId, gdt.playerid);
+        }
+
+        Assert.Equal(text, run.Engine.Prefs.GetString(GameManager.DamagedDataKey));
+        Assert.Equal(JsonRecords.ToJson(gdt), run.Engine.Prefs.GetString("gamedata"));
+        Assert.True(run.Log.Contains("gamedata-damaged"));
+    }
+
+    [Fact]
+    public void ASecondDamageDoesNotOverwriteTheFirstKeptCopy()
+    {
+        using var run = GameFixture.NewRun();
+        var prefs = run.Engine.Prefs;
+        prefs.SetString("gamedata", "first broken");
+        GameFixture.AddManager(run).LoadData();
+        prefs.SetString("gamedata", "second broken");
+        GameManager.instance!.LoadData();
+
+        Assert.Equal("first broken", prefs.GetString("gamedata-damaged"));
+        Assert.Equal("second broken", prefs.GetString("gamedata-damaged-2"));
+    }
+
+    [Fact]
+    public void AValidRecordWithAnUnusualIdIsKeptAsItIs()
+    {
+        using var run = GameFixture.NewRun();
+        run.Engine.Prefs.SetString("gamedata", "{\"poin\":9,\"nickname\":\"X\",\"playerid\":\"42\"}");
+        GameFixture.AddManager(run);
+
+        Assert.Equal(("42", 9), (GameManager.gdt!.playerid, GameManager.gdt.poin));
+        Assert.False(run.Engine.Prefs.HasKey("gamedata-damaged"));
+    }
+}
