@@ -98,6 +98,7 @@ public sealed class MyPlayer : Component
 
     protected override void FixedUpdate()
     {
+        motor ??= GetComponent<CharacterMotor>();
         var desired = DesiredVelocity();
         var t = MathUtil.Clamp01(damping * Time.DeltaTime);
         velocity += (desired - velocity) * t;

@@ -1,0 +1,169 @@
+namespace Vantrolen.Game.Tests;
+
+[Collection("game")]
+public sealed class StoryTriggerTests
+{
+    [Theory]
+    [InlineData("action5", 1, "action5", null)]
+    [InlineData("action0-Welmora", 2, "action0", "Welmora")]
+    [InlineData("a3-Kampung-extra", 3, "a3", "Kampung")]
+    [InlineData("a3-", 2, "a3", "")]
+    [InlineData("-", 2, "", "")]
+    [InlineData("", 1, "", null)]
+    public void TriggerNamesSplitAtEveryDash(string name, int fields, string action, string? scene)
+    {
+        var t = TriggerName.Parse(name);
+        Assert.Equal((fields, action, scene, fields > 1), (t.FieldCount, t.Action, t.Scene, t.IsSceneTrigger));
+    }
+
+    private static (HeadlessRunner Run, GameManager Gm, MyPlayer Player, CapsuleCollider Body) PlayerInAction0()
+    {
+        var run = GameFixture.NewRun();
+        var gm = GameFixture.AddManager(run);
+        GameFixture.AddAction(run, "action0");
+        GameFixture.AddAction(run, "action5");
+        GameFixture.AddAction(run, "Loading");
+        GameFixture.AddAction(run, "GameOver");
+        GameFixture.AddScene(run, "Welmora");
+        run.Engine.Spawn("action0");
+        var body = run.Engine.CreateObject("Player");
+        var capsule = body.AddComponent<CapsuleCollider>();
+        return (run, gm, body.AddComponent<MyPlayer>(), capsule);
+    }
+
+    [Fact]
+    public void SameSceneTriggerAdvancesAndRemovesItself()
+    {
+        var (run, gm, player, _) = PlayerInAction0();
+        using var _ = run;
+        var trigger = GameFixture.AddVolume(run, "action5", "Trigger");
+
+        GameFixture.Enter(player, trigger);
+        Assert.Equal("action5", run.Engine.Prefs.GetString("currentAction"));
+        run.Step();
+
+        Assert.Equal((0, 1), (GameFixture.Count(run, "action0(Clone)"), GameFixture.Count(run, "action5(Clone)")));
+        Assert.True(trigger.GameObject.IsDestroyed);
+        Assert.Equal("action5", gm.currentAction);
+        Assert.True(run.Log.Contains("Length: 1") && run.Log.Contains("Non Scene Trigger"));
+    }
+
+    [Fact]
+    public void SameSceneTriggerWithoutItsTemplateStaysAndSavesNothing()
+    {
+        var (run, gm, player, _) = PlayerInAction0();
+        using var _ = run;
+        var trigger = GameFixture.AddVolume(run, "action8", "Trigger");
+
+        GameFixture.Enter(player, trigger);
+        run.Step();
+
+        Assert.False(trigger.GameObject.IsDestroyed);
+        Assert.Equal(1, GameFixture.Count(run, "action0(Clone)"));
+        Assert.Equal("action0", gm.currentAction);
+        Assert.False(run.Engine.Prefs.HasKey("currentAction"));
+    }
+
+    [Fact]
+    public void SceneTriggerSavesAtOnceAndLoadsHalfASecondLater()
+    {
+        var (run, _, player, _) = PlayerInAction0();
+        using var _ = run;
+        var trigger = GameFixture.AddVolume(run, "action5-Welmora", "Trigger");
+
+        GameFixture.Enter(player, trigger);
+
+        Assert.Equal(("action5", "Welmora"), (run.Engine.Prefs.GetString("currentAction"), run.Engine.Prefs.GetString("currentScene")));
+        Assert.Equal(1, GameFixture.Count(run, "Loading(Clone)"));
+        Assert.True(run.Log.Contains("Length: 2") && run.Log.Contains("Scene Trigger"));
+        run.RunFor(0.45f);
+        Assert.Equal("", run.Engine.Scenes.ActiveSceneName);
+        Assert.False(trigger.GameObject.IsDestroyPending);
+        run.RunFor(0.1f);
+        Assert.Equal("Welmora", run.Engine.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void JumpscareEndsTheGameWithoutTouchingTheSave()
+    {
+        var (run, gm, player, _) = PlayerInAction0();
+        using var _ = run;
+        gm.SaveData();
+        var scare = GameFixture.AddVolume(run, "Scare", "DeathJumpscare");
+
+        GameFixture.Enter(player, scare);
+        run.Step();
+
+        Assert.Equal((0, 1), (GameFixture.Count(run, "action0(Clone)"), GameFixture.Count(run, "GameOver(Clone)")));
+        Assert.Equal(("action0", "Welmora"), (run.Engine.Prefs.GetString("currentAction"), run.Engine.Prefs.GetString("currentScene")));
+    }
+
+    [Fact]
+    public void UntaggedVolumesDoNothingToThePlayer()
+    {
+        var (run, gm, player, _) = PlayerInAction0();
+        using var _ = run;
+        GameFixture.Enter(player, GameFixture.AddVolume(run, "action5", ""));
+        GameFixture.Enter(player, GameFixture.AddVolume(run, "action5-Welmora", "Door"));
+        run.RunFor(1f);
+
+        Assert.Equal(1, GameFixture.Count(run, "action0(Clone)"));
+        Assert.Equal(0, GameFixture.Count(run, "Loading(Clone)") + GameFixture.Count(run, "action5(Clone)"));
+        Assert.Equal("", run.Engine.Scenes.ActiveSceneName);
+        Assert.False(run.Log.Contains("Length:"));
+    }
+
+    [Fact]
+    public void NpcTriggerAdvancesTheStorySilently()
+    {
+        var (run, gm, _, _) = PlayerInAction0();
+        using var _ = run;
+        var npc = run.Engine.CreateObject("Walker").AddComponent<NPCTriggerDetector>();
+        var volume = GameFixture.AddVolume(run, "action5", "NPCTrigger");
+
+        GameFixture.Enter(npc, GameFixture.AddVolume(run, "action0", "Trigger"));
+        GameFixture.Enter(npc, volume);
+        run.Step();
+
+        Assert.Equal((0, 1), (GameFixture.Count(run, "action0(Clone)"), GameFixture.Count(run, "action5(Clone)")));
+        Assert.True(volume.GameObject.IsDestroyed);
+        Assert.Equal("action5", run.Engine.Prefs.GetString("currentAction"));
+        Assert.False(run.Log.Contains("Length:"));
+    }
+
+    [Fact]
+    public void JumpscareDetectorSpawnsGameOverOnlyForDeadlyVolumes()
+    {
+        var (run, _, _, _) = PlayerInAction0();
+        using var _ = run;
+        var detector = run.Engine.CreateObject("Probe").AddComponent<JumpscareDetector>();
+
+        GameFixture.Enter(detector, GameFixture.AddVolume(run, "x", "Trigger"));
+        Assert.Equal(0, GameFixture.Count(run, "GameOver(Clone)"));
+        GameFixture.Enter(detector, GameFixture.AddVolume(run, "x", "DeathJumpscare"));
+        run.Step();
+
+        Assert.Equal((1, 0), (GameFixture.Count(run, "GameOver(Clone)"), GameFixture.Count(run, "action0(Clone)")));
+    }
+
+    [Fact]
+    public void CheckHoldsTheLastDoorEnteredAndLeavingAnyDoorEmptiesIt()
+    {
+        using var run = GameFixture.NewRun();
+        var check = run.Engine.CreateObject("Player").AddComponent<Check>();
+        var hall = GameFixture.AddVolume(run, "HallDoor", "Door");
+        var shed = GameFixture.AddVolume(run, "ShedDoor", "Door");
+
+        GameFixture.Enter(check, hall);
+        GameFixture.Enter(check, shed);
+        Assert.Equal("ShedDoor", check.door);
+        GameFixture.Exit(check, hall);
+
+        Assert.Equal("", check.door);
+        Assert.False(check.CheckIt());
+        Assert.True(run.Log.Contains("Ini trigger pintu: HallDoor") && run.Log.Contains("Ini trigger pintu: ShedDoor"));
+        Assert.True(run.Log.Contains("Kita keluar dari trigger pintu: HallDoor"));
+        GameFixture.Enter(check, GameFixture.AddVolume(run, "Fence", "Trigger"));
+        Assert.Equal("", check.door);
+    }
+}
