@@ -30,7 +30,7 @@ public sealed class ButtonClick : Component
 
     public void StartNewAction(string actionName) => StoryFlow.AdvanceTo(Engine, actionName);
 
-    public void OpenURL(string url) => Log.Info("OpenURL " + url); // APPSTUB
+    public void OpenURL(string url) => Engine.App.OpenUrl(url);
 
     public void SpawnTemplate(Template go) => Spawn(go);
 

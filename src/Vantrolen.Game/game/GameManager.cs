@@ -129,6 +129,10 @@ public sealed class GameManager : Component
     private void ApplyGraphicsQuality()
     {
         var level = Prefs.GetInt(GraphicsQuality.PrefKey, GraphicsQuality.DefaultLevel);
-        _ = level;
+        var app = Engine.App;
+        if (GraphicsQuality.ResolutionFor(level, app.NativeWidth, app.NativeHeight) is var (width, height))
+        {
+            app.SetResolution(width, height, fullScreen: true);
+        }
     }
 }

@@ -143,3 +143,43 @@ public sealed class GameManagerTests
         Assert.False(run.Engine.Prefs.HasKey("gamedata-damaged"));
     }
 }
+
+[Collection("game")]
+public sealed class GraphicsQualityTests
+{
+    [Theory]
+    [InlineData(1, 270, 585)]
+    [InlineData(2, 360, 780)]
+    [InlineData(3, 540, 1170)]
+    [InlineData(4, 1080, 2340)]
+    [InlineData(null, 1080, 2340)]
+    public void TheSavedLevelSetsAFullScreenResolutionFromTheNativeSize(int? level, int width, int height)
+    {
+        using var run = GameFixture.NewRun();
+        run.Engine.App.SetNativeDisplaySize(1080, 2340);
+        if (level is int l)
+        {
+            run.Engine.Prefs.SetInt("graphicq", l);
+        }
+
+        GameFixture.AddManager(run);
+
+        Assert.Equal(new ScreenResolution(width, height, true), run.Engine.App.Resolution);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(-2)]
+    public void ALevelOutsideOneToFourLeavesTheResolutionAlone(int level)
+    {
+        using var run = GameFixture.NewRun();
+        run.Engine.App.SetNativeDisplaySize(1080, 2340);
+        run.Engine.App.SetResolution(800, 600, false);
+        run.Engine.Prefs.SetInt("graphicq", level);
+
+        GameFixture.AddManager(run);
+
+        Assert.Equal(new ScreenResolution(800, 600, false), run.Engine.App.Resolution);
+    }
+}
