@@ -1,0 +1,88 @@
+using Vantrolen.Platform;
+
+namespace Vantrolen.Desktop.Tests;
+
+public class AudioTests
+{
+    [Fact]
+    public void EveryClipIsMadeTheSameWayEachTimeWithinFullScale()
+    {
+        foreach (var name in SoundSynth.ClipNames)
+        {
+            var a = SoundSynth.Synthesize(name);
+            var b = SoundSynth.Synthesize(name);
+            Assert.Equal(a, b);
+            Assert.Equal((int)(SoundSynth.Length(name) * SoundSynth.SampleRate), a.Length);
+            Assert.All(a, s => Assert.InRange(s, -1f, 1f));
+            Assert.True(a.Max(Math.Abs) > 0.5f, $"{name} is nearly silent");
+        }
+    }
+
+    [Fact]
+    public void TheWindLoopJoinsWithoutAClick()
+    {
+        var s = SoundSynth.Synthesize("wind");
+        var typicalStep = Enumerable.Range(1, s.Length - 1).Average(i => Math.Abs(s[i] - s[i - 1]));
+        Assert.True(Math.Abs(s[0] - s[^1]) < 6 * typicalStep, $"seam {Math.Abs(s[0] - s[^1])} vs typical step {typicalStep}");
+    }
+
+    [Fact]
+    public void AnUnknownClipIsAnError() => Assert.Throws<ArgumentException>(() => SoundSynth.Synthesize("trumpet"));
+
+    [Fact]
+    public void ASourcePlaysForItsClipsLengthUnlessItLoops()
+    {
+        using var run = new HeadlessRunner();
+        var o = run.Engine.CreateObject("Speaker");
+        var once = o.AddComponent<AudioSource>();
+        once.clip = "coin";
+        var looped = o.AddComponent<AudioSource>();
+        looped.clip = "wind";
+        looped.loop = true;
+
+        once.Play();
+        looped.Play();
+        var version = once.PlayVersion;
+        Assert.True(once.IsPlaying);
+        run.RunFor(SoundSynth.Length("coin") + 0.1f);
+        Assert.False(once.IsPlaying);
+        run.RunFor(SoundSynth.Length("wind") + 0.1f);
+        Assert.True(looped.IsPlaying);
+
+        once.Play();
+        Assert.True(once.IsPlaying);
+        Assert.NotEqual(version, once.PlayVersion);
+
+        o.SetActive(false);
+        Assert.False(looped.IsPlaying);
+        Assert.False(once.IsPlaying);
+        Assert.Empty(AudioRegistry.Of(run.Engine).Sources);
+    }
+
+    [Fact]
+    public void PlayOnAwakeStartsOnEachActivation()
+    {
+        using var run = new HeadlessRunner();
+        run.Engine.Content.AddSceneText("Windy", """{ "objects": [{ "name": "Wind", "components": [{ "type": "AudioSource", "clip": "wind", "loop": true, "playOnAwake": true }] }] }""");
+        Assert.True(run.Engine.Scenes.LoadNow("Windy"));
+        var wind = run.Engine.Find("Wind")!;
+        var source = wind.GetComponent<AudioSource>()!;
+        Assert.True(source.IsPlaying);
+        wind.SetActive(false);
+        wind.SetActive(true);
+        Assert.True(source.IsPlaying);
+        Assert.Single(AudioRegistry.Of(run.Engine).Sources);
+    }
+
+    [Fact]
+    public void PlayingAnUnknownClipLogsOneErrorAndStaysSilent()
+    {
+        using var run = new HeadlessRunner();
+        var source = run.Engine.CreateObject("Speaker").AddComponent<AudioSource>();
+        source.clip = "trumpet";
+        source.Play();
+        source.Play();
+        Assert.False(source.IsPlaying);
+        Assert.Single(run.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("'trumpet'", StringComparison.Ordinal));
+    }
+}

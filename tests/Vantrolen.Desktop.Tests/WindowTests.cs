@@ -1,0 +1,84 @@
+using Vantrolen.Platform;
+
+namespace Vantrolen.Desktop.Tests;
+
+/// <summary>The executable in a real window (under Xvfb): screenshots of the Dev scene.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly HostProcess host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void AnUnknownOptionExitsWithCodeTwoAndSaysWhy()
+    {
+        var (code, _, stderr) = host.Run("--bogus");
+        Assert.Equal(2, code);
+        Assert.Contains("unknown option '--bogus'", stderr);
+    }
+
+    [Fact]
+    public void AnUnknownSceneExitsWithCodeTwoAndSaysWhy()
+    {
+        var (code, _, stderr) = host.Run("--scene", "NoSuchScene");
+        Assert.Equal(2, code);
+        Assert.Contains("no scene named 'NoSuchScene'", stderr);
+    }
+
+    [WindowFact]
+    public void TheDevSceneScreenshotShowsTheLitWorldAndTheRedSignOnTheRight()
+    {
+        var shot = Path.Combine(host.DataDirectory, "shots", "dev.png");
+        var (code, stdout, stderr) = host.Run("--scene", "Dev", "--width", "960", "--height", "540", "--screenshot", shot, "--screenshot-at", "0.5");
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var picture = Picture.Decode("dev", File.ReadAllBytes(shot));
+        Assert.Equal((960, 540), (picture.Width, picture.Height));
+
+        // The 3D view: the lit floor and props vary a lot; a blank or single-colour frame does not.
+        var (mean, deviation) = LumaStatistics(picture, 0.3f, 0.5f, 0.7f, 0.95f);
+        Assert.True(deviation > 8, $"world region looks flat: mean {mean:F1}, deviation {deviation:F1}");
+        Assert.InRange(mean, 5, 200);
+
+        // The exit sign hangs on the +X wall: its bright red pixels must be right of centre.
+        var (count, centroidX) = RedPixels(picture);
+        Assert.True(count > 20, $"only {count} red pixels");
+        Assert.True(centroidX > picture.Width * 0.55f, $"red sign centred at x = {centroidX:F0} of {picture.Width}: the world is mirrored");
+        Assert.Contains("Screenshot saved", File.ReadAllText(Path.Combine(host.DataDirectory, "vantrolen.log")));
+    }
+
+    private static (double Mean, double Deviation) LumaStatistics(Picture p, float x0, float y0, float x1, float y1)
+    {
+        var values = new List<double>();
+        for (var y = (int)(y0 * p.Height); y < (int)(y1 * p.Height); y++)
+        {
+            for (var x = (int)(x0 * p.Width); x < (int)(x1 * p.Width); x++)
+            {
+                var i = (y * p.Width + x) * 4;
+                values.Add(0.299 * p.Rgba[i] + 0.587 * p.Rgba[i + 1] + 0.114 * p.Rgba[i + 2]);
+            }
+        }
+
+        var mean = values.Average();
+        return (mean, Math.Sqrt(values.Average(v => (v - mean) * (v - mean))));
+    }
+
+    private static (int Count, double CentroidX) RedPixels(Picture p)
+    {
+        var count = 0;
+        double sumX = 0;
+        for (var y = 0; y < p.Height; y++)
+        {
+            for (var x = 0; x < p.Width; x++)
+            {
+                var i = (y * p.Width + x) * 4;
+                if (p.Rgba[i] > 170 && p.Rgba[i + 1] < 80 && p.Rgba[i + 2] < 80)
+                {
+                    count++;
+                    sumX += x;
+                }
+            }
+        }
+
+        return (count, count == 0 ? 0 : sumX / count);
+    }
+}
