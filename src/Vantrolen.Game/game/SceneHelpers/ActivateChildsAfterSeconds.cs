@@ -1,0 +1,34 @@
+using System.Collections;
+using Vantrolen.Platform;
+
+namespace Vantrolen.Game;
+
+/// <summary>Hides the listed objects when it becomes active and reveals them, in list order, after
+/// <see cref="timer"/> seconds of game time.</summary>
+public sealed class ActivateChildsAfterSeconds : Component
+{
+    public List<GameObject> childs = new();
+    public float timer = 3f;
+
+    protected override void Awake()
+    {
+        foreach (var child in childs)
+        {
+            child?.SetActive(false);
+        }
+
+        StartRoutine(Activate());
+    }
+
+    private IEnumerator Activate()
+    {
+        yield return new WaitForSeconds(timer);
+        foreach (var child in childs)
+        {
+            if (child is { IsDestroyed: false })
+            {
+                child.SetActive(true);
+            }
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using System.Globalization;
+using Vantrolen.Platform;
+
+namespace Vantrolen.Game;
+
+/// <summary>
+/// The settings panel: a sensitivity slider and a graphics quality slider (1 to 4). Opening it shows
+/// the stored values; saving applies the sensitivity to the control kit's look pad, stores both
+/// values, sets the resolution of the quality level full screen and closes the panel.
+/// </summary>
+public sealed class Licin : Component
+{
+    public const string SensitivityKey = "licin";
+    public const float DefaultSensitivity = 12f;
+
+    public TouchPad? kitTouchPad;
+    public Slider? slider;
+    public Slider? sliderG;
+
+    // Every time the panel is shown, so a panel kept in a scene also shows the values saved last.
+    protected override void OnEnable()
+    {
+        var prefs = Engine.Prefs;
+        if (slider is not null)
+        {
+            slider.value = prefs.GetFloat(SensitivityKey, DefaultSensitivity);
+        }
+
+        if (sliderG is not null)
+        {
+            sliderG.value = prefs.GetInt(GraphicsQuality.PrefKey, GraphicsQuality.DefaultLevel);
+        }
+    }
+
+    /// <summary>Applies and stores the settings, then closes the panel.</summary>
+    public void SaveChanges()
+    {
+        var v = slider?.value ?? DefaultSensitivity;
+        Log.Info("Slider value = " + v.ToString(CultureInfo.InvariantCulture));
+        if (kitTouchPad is not null)
+        {
+            kitTouchPad.horizontalSpeed = v;
+            kitTouchPad.verticalSpeed = v;
+        }
+
+        var prefs = Engine.Prefs;
+        prefs.SetFloat(SensitivityKey, v);
+        if (sliderG is not null)
+        {
+            var quality = sliderG.value;
+            prefs.SetInt(GraphicsQuality.PrefKey, (int)quality);
+            var app = Engine.App;
+            // Only exactly 1, 2, 3 or 4 picks a resolution; other values leave it as it is.
+            var whole = quality == MathF.Truncate(quality) && quality is >= 1 and <= 4;
+            if (whole && GraphicsQuality.ResolutionFor((int)quality, app.NativeWidth, app.NativeHeight) is { } size)
+            {
+                app.SetResolution(size.Width, size.Height, fullScreen: true);
+            }
+        }
+
+        GameObject.Destroy();
+    }
+
+    /// <summary>Shows <paramref name="go"/> when hidden and hides it when shown.</summary>
+    public void ToggleGo(GameObject go) => go.SetActive(!go.ActiveSelf);
+}
