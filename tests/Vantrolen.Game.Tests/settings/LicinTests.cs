@@ -1,0 +1,116 @@
+using Vantrolen.Platform;
+using Xunit;
+
+namespace Vantrolen.Game.Tests.Settings;
+
+public class LicinTests
+{
+    private sealed class Panel
+    {
+        public required Licin Licin;
+        public required Slider Sensitivity;
+        public required Slider Quality;
+        public required TouchPad Pad;
+    }
+
+    private static Panel Open(HeadlessRunner run, bool withPad = true)
+    {
+        var pad = run.Engine.CreateObject("LookArea").AddComponent<TouchPad>();
+        var o = run.Engine.CreateObject("SettingsPanel");
+        o.SetActive(false);
+        var sensitivity = run.Engine.CreateObject("Sensitivity", o.Transform).AddComponent<Slider>();
+        var quality = run.Engine.CreateObject("Quality", o.Transform).AddComponent<Slider>();
+        var licin = o.AddComponent<Licin>();
+        licin.slider = sensitivity;
+        licin.sliderG = quality;
+        licin.kitTouchPad = withPad ? pad : null;
+        o.SetActive(true);
+        return new Panel { Licin = licin, Sensitivity = sensitivity, Quality = quality, Pad = pad };
+    }
+
+    [Fact]
+    public void FirstRunShowsTheDefaults()
+    {
+        using var run = new HeadlessRunner(GameAssembly.Options());
+        var p = Open(run);
+        Assert.Equal(12f, p.Sensitivity.value);
+        Assert.Equal(4f, p.Quality.value);
+        Assert.Equal(12f, p.Pad.horizontalSpeed); // opening applies nothing
+    }
+
+    [Theory]
+    [InlineData(1080, 2340, 3f, 540, 1170, 3)]
+    [InlineData(1080, 2340, 2f, 360, 780, 2)]
+    [InlineData(1080, 2340, 4f, 1080, 2340, 4)]
+    [InlineData(1081, 2341, 1f, 270, 585, 1)] // integer division truncates
+    [InlineData(1081, 2341, 2f, 360, 780, 2)]
+    [InlineData(1081, 2341, 3f, 540, 1170, 3)]
+    public void SavingSetsTheResolutionOfTheQualityLevelFullScreen(int nativeW, int nativeH, float level, int w, int h, int stored)
+    {
+        using var run = new HeadlessRunner(GameAssembly.Options());
+        run.Engine.App.SetNativeDisplaySize(nativeW, nativeH);
+        var p = Open(run);
+        p.Quality.value = level;
+        p.Licin.SaveChanges();
+        Assert.Equal(new ScreenResolution(w, h, true), run.Engine.App.Resolution);
+        Assert.Equal(stored, run.Engine.Prefs.GetInt("graphicq"));
+    }
+
+    [Theory]
+    [InlineData(2.5f, 2)]
+    [InlineData(0f, 0)]
+    [InlineData(5f, 5)]
+    public void AQualityThatIsNotALevelIsStoredTruncatedAndChangesNoResolution(float level, int stored)
+    {
+        using var run = new HeadlessRunner(GameAssembly.Options());
+        run.Engine.App.SetNativeDisplaySize(1080, 2340);
+        var before = run.Engine.App.Resolution;
+        var p = Open(run);
+        p.Quality.value = level;
+        p.Licin.SaveChanges();
+        Assert.Equal(before, run.Engine.App.Resolution);
+        Assert.Equal(stored, run.Engine.Prefs.GetInt("graphicq", -1));
+    }
+
+    [Fact]
+    public void SensitivityIsStoredAppliedToBothPadAxesAndLogged()
+    {
+        using var run = new HeadlessRunner(GameAssembly.Options());
+        var p = Open(run);
+        p.Sensitivity.value = 7.5f;
+        p.Licin.SaveChanges();
+        Assert.Equal(7.5f, run.Engine.Prefs.GetFloat("licin"));
+        Assert.Equal((7.5f, 7.5f), (p.Pad.horizontalSpeed, p.Pad.verticalSpeed));
+        Assert.True(run.Log.Contains("Slider value = 7.5"));
+        run.Step();
+        Assert.True(p.Licin.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void WithoutAPadTheSensitivityIsOnlyStoredAndReopeningShowsTheSavedValues()
+    {
+        using var run = new HeadlessRunner(GameAssembly.Options());
+        var p = Open(run, withPad: false);
+        p.Sensitivity.value = 20f;
+        p.Quality.value = 2f;
+        p.Licin.SaveChanges();
+        run.Step();
+        Assert.Equal(12f, p.Pad.horizontalSpeed);
+
+        var again = Open(run);
+        Assert.Equal(20f, again.Sensitivity.value);
+        Assert.Equal(2f, again.Quality.value);
+    }
+
+    [Fact]
+    public void ToggleGoFlipsAnObject()
+    {
+        using var run = new HeadlessRunner(GameAssembly.Options());
+        var p = Open(run);
+        var panel = run.Engine.CreateObject("panel");
+        p.Licin.ToggleGo(panel);
+        Assert.False(panel.ActiveSelf);
+        p.Licin.ToggleGo(panel);
+        Assert.True(panel.ActiveSelf);
+    }
+}
