@@ -19,7 +19,9 @@ public class LicinTests
         var o = run.Engine.CreateObject("SettingsPanel");
         o.SetActive(false);
         var sensitivity = run.Engine.CreateObject("Sensitivity", o.Transform).AddComponent<Slider>();
+        sensitivity.maxValue = 100f;
         var quality = run.Engine.CreateObject("Quality", o.Transform).AddComponent<Slider>();
+        quality.maxValue = 10f; // wider than the levels, so that odd values can be tried
         var licin = o.AddComponent<Licin>();
         licin.slider = sensitivity;
         licin.sliderG = quality;

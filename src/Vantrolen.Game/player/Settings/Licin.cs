@@ -35,7 +35,7 @@ public sealed class Licin : Component
     /// <summary>Applies and stores the settings, then closes the panel.</summary>
     public void SaveChanges()
     {
-        var v = slider?.value ?? DefaultSensitivity;
+        var v = slider?.Value ?? DefaultSensitivity;
         Log.Info("Slider value = " + v.ToString(CultureInfo.InvariantCulture));
         if (kitTouchPad is not null)
         {
@@ -47,7 +47,7 @@ public sealed class Licin : Component
         prefs.SetFloat(SensitivityKey, v);
         if (sliderG is not null)
         {
-            var quality = sliderG.value;
+            var quality = sliderG.Value;
             prefs.SetInt(GraphicsQuality.PrefKey, (int)quality);
             var app = Engine.App;
             // Only exactly 1, 2, 3 or 4 picks a resolution; other values leave it as it is.
