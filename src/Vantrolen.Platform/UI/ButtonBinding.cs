@@ -4,14 +4,17 @@ using System.Reflection;
 namespace Vantrolen.Platform;
 
 /// <summary>
-/// An operation bound from content: the target component, the name of one of its public operations
-/// (with no parameter or one) and the argument to pass. The argument comes from content as a text,
-/// a number, true/false, an object, a template or a picture and is converted to the parameter's
-/// type: text, whole or decimal number, true/false, an object, its transform, a component of it,
-/// a template or a picture. Without an argument, a one-parameter operation receives the value of
-/// the event (a slider's value, a text field's text) or the parameter type's empty value.
-/// A binding that names no such operation, or whose argument does not fit, is reported when the
-/// content is loaded; invoking such a binding writes an error to the log instead of throwing.
+/// An operation bound from content: the target, the name of one of its public operations (with no
+/// parameter or one) and the argument to pass. A reference in content names an object, so the
+/// operation is looked up on the referenced component first and then on the other components of
+/// its object, in order; <see cref="component"/> can name the component's type to pick one.
+/// The argument comes from content as a text, a number, true/false, an object, a template or a
+/// picture and is converted to the parameter's type: text, whole or decimal number, true/false, an
+/// object, its transform, a component of it, a template or a picture. Without an argument, a
+/// one-parameter operation receives the value of the event (a slider's value, a text field's text)
+/// or the parameter type's empty value. A binding that names no such operation, or whose argument
+/// does not fit, is reported when the content is loaded; invoking such a binding writes an error
+/// to the log instead of throwing.
 /// </summary>
 public sealed class ButtonBinding : IContentValidated
 {
@@ -19,9 +22,14 @@ public sealed class ButtonBinding : IContentValidated
     public string method = "";
     public object? argument;
 
-    private Type? resolvedFor;
+    /// <summary>Optional: the type name of the component on the target's object that has the operation.</summary>
+    public string component = "";
+
+    private Component? resolvedTarget;
     private string? resolvedMethod;
     private object? resolvedArgument;
+    private string? resolvedComponent;
+    private Component? receiver;
     private MethodInfo? resolved;
     private string? problem;
 
@@ -36,21 +44,18 @@ public sealed class ButtonBinding : IContentValidated
         this.argument = argument;
     }
 
+    /// <summary>The component whose operation is called, once the binding resolved.</summary>
+    public Component? Receiver => Resolve(out _, out var r) ? r : null;
+
     /// <summary>Checks that the operation exists and the argument fits it; the problem, or null.</summary>
-    public string? Validate() => Resolve(out _) ? null : problem;
+    public string? Validate() => Resolve(out _, out _) ? null : problem;
 
     /// <summary>Calls the bound operation; false (with an error in <paramref name="log"/>) when it could not be called or threw.</summary>
     public bool Invoke(Log log, object? eventValue = null)
     {
-        if (!Resolve(out var m))
+        if (!Resolve(out var m, out var callee))
         {
             log.Error($"Binding {Describe()}: {problem}");
-            return false;
-        }
-
-        if (target!.IsDestroyed)
-        {
-            log.Error($"Binding {Describe()}: the target is destroyed");
             return false;
         }
 
@@ -82,7 +87,7 @@ public sealed class ButtonBinding : IContentValidated
 
         try
         {
-            m.Invoke(target, args);
+            m.Invoke(callee, args);
             return true;
         }
         catch (TargetInvocationException ex)
@@ -99,14 +104,21 @@ public sealed class ButtonBinding : IContentValidated
 
     public override string ToString() => Describe();
 
-    private string Describe() => target is null ? $"'{method}'" : $"{target.GetType().Name}.{method}";
+    private string Describe() => target is null ? $"'{method}'" : $"'{method}' on '{(target.IsDestroyed ? "(destroyed)" : target.Name)}'";
 
-    private bool Resolve(out MethodInfo m)
+    private bool Resolve(out MethodInfo m, out Component callee)
     {
         m = null!;
+        callee = null!;
         if (target is null)
         {
             problem = $"operation '{method}' has no target";
+            return false;
+        }
+
+        if (target.IsDestroyed)
+        {
+            problem = "the target is destroyed";
             return false;
         }
 
@@ -116,22 +128,62 @@ public sealed class ButtonBinding : IContentValidated
             return false;
         }
 
-        var type = target.GetType();
-        if (resolvedFor != type || resolvedMethod != method || !ReferenceEquals(resolvedArgument, argument))
+        if (resolvedTarget != target || resolvedMethod != method || !ReferenceEquals(resolvedArgument, argument)
+            || resolvedComponent != component || receiver is null || receiver.IsDestroyed)
         {
-            resolvedFor = type;
+            resolvedTarget = target;
             resolvedMethod = method;
             resolvedArgument = argument;
-            resolved = Find(type, out problem);
+            resolvedComponent = component;
+            resolved = FindOnObject(out receiver, out problem);
         }
 
-        if (resolved is null)
+        if (resolved is null || receiver is null)
         {
             return false;
         }
 
         m = resolved;
+        callee = receiver;
         return true;
+    }
+
+    /// <summary>The referenced component first, then the others of its object.</summary>
+    private MethodInfo? FindOnObject(out Component? found, out string? why)
+    {
+        found = null;
+        why = null;
+        var t = target!;
+        var wanted = string.IsNullOrEmpty(component) ? null : component;
+        string? argumentProblem = null;
+        var sawWanted = false;
+        var candidates = t.GameObject.Components;
+        for (var i = -1; i < candidates.Count; i++)
+        {
+            var c = i < 0 ? t : candidates[i];
+            if ((i >= 0 && c == t) || c.IsDestroyed || (wanted is not null && c.GetType().Name != wanted))
+            {
+                continue;
+            }
+
+            sawWanted = true;
+            var m = Find(c.GetType(), out var mismatch);
+            if (m is not null)
+            {
+                found = c;
+                return m;
+            }
+
+            argumentProblem ??= mismatch;
+        }
+
+        why = argumentProblem ?? (wanted, sawWanted) switch
+        {
+            (null, _) => $"no component of object '{t.Name}' has a public operation '{method}' with at most one parameter",
+            (_, false) => $"object '{t.Name}' has no {wanted} component",
+            _ => $"{wanted} of object '{t.Name}' has no public operation '{method}' with at most one parameter",
+        };
+        return null;
     }
 
     private MethodInfo? Find(Type type, out string? why)
@@ -159,7 +211,6 @@ public sealed class ButtonBinding : IContentValidated
 
         if (none is null && withOne.Count == 0)
         {
-            why = $"{type.Name} has no public operation '{method}' with at most one parameter";
             return null;
         }
 
