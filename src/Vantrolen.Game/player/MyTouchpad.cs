@@ -17,6 +17,10 @@ public sealed class MyTouchpad : Component
     public GameObject? cameraVRig;
     public GameObject? cameraHRig;
     public float mspeed = 0.05f;
+
+    /// <summary>The control kit's pad of the look area: its axis speeds (the saved sensitivity)
+    /// scale the turn per axis. Without one the view turns at <see cref="mspeed"/>.</summary>
+    public TouchPad? kitTouchPad;
     public int maxTopAngle = 45;
     public int maxBottomAngle = 10;
     public bool joystickFirst;
@@ -81,8 +85,10 @@ public sealed class MyTouchpad : Component
 
         if (playerBody is not null)
         {
-            cameraVRig?.Transform.Rotate(new Vector3(0, mouseDeltaPosition.X * mspeed, 0));
-            cameraHRig?.Transform.Rotate(new Vector3(-(mouseDeltaPosition.Y * mspeed), 0, 0));
+            var yawSpeed = mspeed * (kitTouchPad?.HorizontalFactor ?? 1f);
+            var pitchSpeed = mspeed * (kitTouchPad?.VerticalFactor ?? 1f);
+            cameraVRig?.Transform.Rotate(new Vector3(0, mouseDeltaPosition.X * yawSpeed, 0));
+            cameraHRig?.Transform.Rotate(new Vector3(-(mouseDeltaPosition.Y * pitchSpeed), 0, 0));
         }
 
         lastMousePosition = currentMousePosition;
