@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Vantrolen.Game.Tests.Settings;
 
+[Collection("game")]
 public class LicinTests
 {
     private sealed class Panel
@@ -15,6 +16,7 @@ public class LicinTests
 
     private static Panel Open(HeadlessRunner run, bool withPad = true)
     {
+        MyTouchpad.instance = null;
         var pad = run.Engine.CreateObject("LookArea").AddComponent<TouchPad>();
         var o = run.Engine.CreateObject("SettingsPanel");
         o.SetActive(false);
@@ -102,6 +104,36 @@ public class LicinTests
         var again = Open(run);
         Assert.Equal(20f, again.Sensitivity.value);
         Assert.Equal(2f, again.Quality.value);
+    }
+
+    [Theory]
+    [InlineData(12f, 5f)]
+    [InlineData(24f, 10f)]
+    [InlineData(6f, 2.5f)]
+    public void SavedSensitivityChangesHowFastTheLookPadTurnsTheView(float sensitivity, float yawDegrees)
+    {
+        MyTouchpad.instance = null;
+        using var run = new HeadlessRunner(GameAssembly.Options());
+        var lookArea = run.Engine.CreateObject("LookArea");
+        var kitPad = lookArea.AddComponent<TouchPad>();
+        var yaw = run.Engine.CreateObject("VRig");
+        var pitch = run.Engine.CreateObject("HRig", yaw.Transform);
+        var look = run.Engine.CreateObject("Touchpad").AddComponent<MyTouchpad>();
+        (look.cameraVRig, look.cameraHRig, look.playerBody, look.kitTouchPad) = (yaw, pitch, run.Engine.CreateObject("Player"), kitPad);
+
+        // A panel spawned from a template finds the scene's look pad by itself.
+        var panel = run.Engine.Spawn("SettingsPanel")!.GetComponent<Licin>()!;
+        Assert.Same(kitPad, panel.kitTouchPad);
+        panel.slider!.value = sensitivity;
+        panel.SaveChanges();
+
+        var input = run.Engine.Input;
+        input.MousePosition = new System.Numerics.Vector2(500, 300);
+        look.ActivateTouchpad();
+        input.MousePosition = new System.Numerics.Vector2(600, 300);
+        run.Step();
+        Assert.Equal(yawDegrees, MathUtil.ToEuler(yaw.Transform.LocalRotation).Y, 3);
+        MyTouchpad.instance = null;
     }
 
     [Fact]

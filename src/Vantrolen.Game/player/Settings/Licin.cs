@@ -20,6 +20,9 @@ public sealed class Licin : Component
     // Every time the panel is shown, so a panel kept in a scene also shows the values saved last.
     protected override void OnEnable()
     {
+        // A panel spawned from a template cannot name the scene's look pad; it takes the pad of
+        // the scene's look area when there is one, so that saving turns the view at the new speed.
+        kitTouchPad ??= MyTouchpad.instance?.kitTouchPad;
         var prefs = Engine.Prefs;
         if (slider is not null)
         {
