@@ -93,6 +93,11 @@ internal sealed class DesktopHost : IDisposable
             using var host = new DesktopHost(options, engine);
             return host.RunScene(scene);
         }
+        catch (Exception ex)
+        {
+            engine.Log.Error($"The desktop host failed: {ex}");
+            return 1;
+        }
         finally
         {
             Raylib.CloseWindow();

@@ -22,6 +22,12 @@ internal sealed class AudioPlayer : IDisposable
             return;
         }
 
+        if (!SoundServerLikely())
+        {
+            log.Info("No sound device or sound server found: the game runs without sound");
+            return;
+        }
+
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
@@ -87,6 +93,24 @@ internal sealed class AudioPlayer : IDisposable
             Raylib.SetSoundVolume(voice.Sound, Math.Clamp(source.volume, 0f, 1f));
             Raylib.SetSoundPitch(voice.Sound, Math.Clamp(source.pitch, 0.1f, 4f));
         }
+    }
+
+    /// <summary>On Linux, whether a sound card or a sound server's socket is there at all; opening
+    /// the device without either only fills the console with the sound library's complaints.</summary>
+    private static bool SoundServerLikely()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+
+        if (Directory.Exists("/dev/snd") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            return true;
+        }
+
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     private void Release(AudioSource source)

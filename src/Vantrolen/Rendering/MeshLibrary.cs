@@ -28,10 +28,15 @@ internal sealed class MeshLibrary : IDisposable
         var hemisphere = Own(Raylib.GenMeshHemiSphere(0.5f, 8, 18));
 
         parts[PrimitiveMesh.Cube] = [new(cube, Matrix4x4.Identity)];
-        parts[PrimitiveMesh.Plane] = [new(plane, Matrix4x4.Identity)];
 
-        // The quad stands up and faces back along −Z, towards a camera that looks along +Z.
-        parts[PrimitiveMesh.Quad] = [new(plane, Matrix4x4.CreateRotationX(-MathF.PI / 2))];
+        // The mirror into OpenGL's world would show pictures on the plane back to front; flipping
+        // the plane along its length first makes them read upright, the top away from a camera
+        // that looks along +Z.
+        var readable = Matrix4x4.CreateScale(1, 1, -1);
+        parts[PrimitiveMesh.Plane] = [new(plane, readable)];
+
+        // The quad is that plane stood up to face back along −Z, towards a camera that looks along +Z.
+        parts[PrimitiveMesh.Quad] = [new(plane, readable * Matrix4x4.CreateRotationX(-MathF.PI / 2))];
         parts[PrimitiveMesh.Sphere] = [new(sphere, Matrix4x4.Identity)];
         parts[PrimitiveMesh.Cylinder] = [new(cylinder, Matrix4x4.CreateTranslation(0, -1f, 0))];
         parts[PrimitiveMesh.Capsule] =
