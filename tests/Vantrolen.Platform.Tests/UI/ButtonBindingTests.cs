@@ -165,4 +165,38 @@ public class ButtonBindingTests
         Assert.Equal(problem is null, binding.Invoke(run.Log));
         Assert.Equal(problem is null ? ["Hit"] : [], probe.Calls);
     }
+
+    [Fact]
+    public void APointerTriggerCallsItsBindingsOnPressAndOnReleaseAnywhere()
+    {
+        using var run = NewRun();
+        run.Engine.Content.AddTemplateText("Pad", """
+            {
+              "name": "Hud",
+              "components": [{ "type": "Canvas" }],
+              "children": [
+                { "name": "Look", "components": [
+                    { "type": "BindingProbe" },
+                    { "type": "RectTransform", "anchorMin": [0.5, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+                    { "type": "Image", "color": [0, 0, 0, 0] },
+                    { "type": "PointerTrigger",
+                      "onPointerDown": [{ "target": { "ref": "Look" }, "method": "TakeText", "argument": "on" }],
+                      "onPointerUp": [{ "target": { "ref": "Look" }, "method": "TakeText", "argument": "off" }] }
+                ] }
+              ]
+            }
+            """);
+        var hud = run.Engine.Spawn("Pad")!;
+        var probe = hud.GetComponentInChildren<BindingProbe>()!;
+        var drawn = new List<UiDrawCommand>();
+        run.Engine.Ui.BuildDrawList(drawn);
+        Assert.Empty(drawn); // a clear image takes pointers but is not drawn
+
+        UiKit.Tap(run, new Vector2(100, 500)); // left half: not the pad
+        UiKit.Press(run, new Vector2(1500, 500));
+        UiKit.MoveTo(run, new Vector2(100, 500));
+        Assert.Equal(["text:on"], probe.Calls);
+        UiKit.Release(run, new Vector2(100, 500));
+        Assert.Equal(["text:on", "text:off"], probe.Calls);
+    }
 }
