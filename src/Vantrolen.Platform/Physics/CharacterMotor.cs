@@ -31,6 +31,9 @@ public sealed class CharacterMotor : Component
     /// <summary>Up direction of the ground under the capsule (world up when airborne).</summary>
     public Vector3 GroundNormal { get; internal set; } = Vector3.UnitY;
 
+    /// <summary>Up-facing direction of a touched slope too steep to stand on, if any.</summary>
+    internal Vector3? SteepNormal { get; set; }
+
     /// <summary>How far the capsule's bottom is above the ground it stands on.</summary>
     internal float GroundGap { get; set; }
 
@@ -100,7 +103,17 @@ public sealed class CharacterMotor : Component
         }
         else
         {
-            v = new Vector3(wanted.X, v.Y, wanted.Z);
+            var horizontal = wanted;
+            if (SteepNormal is { } steep)
+            {
+                // Against a slope too steep to stand on: no pushing up into it, and the slide down
+                // it goes on.
+                var away = Vector3.Normalize(new Vector3(steep.X, 0, steep.Z));
+                horizontal -= away * MathF.Min(Vector3.Dot(horizontal, away), 0);
+                horizontal += away * MathF.Max(Vector3.Dot(new Vector3(v.X, 0, v.Z), away), 0);
+            }
+
+            v = new Vector3(horizontal.X, v.Y, horizontal.Z);
             sim.AffectedByGravity = Body.useGravity;
         }
 

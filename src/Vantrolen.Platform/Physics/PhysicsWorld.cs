@@ -501,6 +501,7 @@ public sealed class PhysicsWorld : IDisposable
         m.IsGrounded = probe.Found;
         m.GroundNormal = probe.Found ? probe.Normal : Vector3.UnitY;
         m.GroundGap = probe.Found ? MathF.Max(0, probe.Distance - shape.Radius) : 0;
+        m.SteepNormal = probe.FoundSteep ? probe.SteepNormal : null;
     }
 
     private struct GroundProbe(Rigidbody self, Vector3 foot, float reach, float minUp) : IProxyVisitor
@@ -508,6 +509,8 @@ public sealed class PhysicsWorld : IDisposable
         public bool Found;
         public Vector3 Normal;
         public float Distance;
+        public bool FoundSteep;
+        public Vector3 SteepNormal;
 
         public void Visit(ColliderProxy c)
         {
@@ -525,6 +528,13 @@ public sealed class PhysicsWorld : IDisposable
             var n = d > 1e-5f ? (foot - closest) / d : Vector3.UnitY;
             if (n.Y < minUp)
             {
+                // A slope too steep to stand on (walls, with n.Y near 0, do not count).
+                if (n.Y > 0.05f && (!FoundSteep || n.Y > SteepNormal.Y))
+                {
+                    FoundSteep = true;
+                    SteepNormal = n;
+                }
+
                 return;
             }
 

@@ -87,6 +87,58 @@ public class CharacterPhysicsTests
     }
 
     [Fact]
+    public void RampSteeperThanTheSlopeLimitCannotBeClimbedOrStoodOn()
+    {
+        using var run = Scene.Runner();
+        Scene.Floor(run);
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -60f * MathF.PI / 180f);
+        Scene.Box(run, "Steep", new Vector3(0, 0, 4), new Vector3(4, 1, 12), rotation: tilt);
+        var player = Scene.Capsule(run, "Player", new Vector3(0, 1.05f, -2), motor: true);
+        var motor = player.GetComponent<CharacterMotor>()!;
+        run.RunFor(0.3f);
+        motor.MoveVelocity = new Vector3(0, 0, 3);
+        run.RunFor(3f);
+        Assert.True(player.Transform.Position.Y < 1.6f, $"climbed to {player.Transform.Position}");
+
+        // Dropped onto the slope half way up, it slides down to the floor instead of standing there.
+        motor.MoveVelocity = Vector3.Zero;
+        player.Transform.Position = new Vector3(0, 5.5f, 5.5f);
+        run.RunFor(0.4f);
+        var grounded = 0;
+        for (var i = 0; i < 100; i++)
+        {
+            run.Step();
+            grounded += motor.IsGrounded ? 1 : 0;
+        }
+
+        Assert.True(player.Transform.Position.Y < 1.2f, $"stayed at {player.Transform.Position}");
+        Assert.True(grounded < 100);
+    }
+
+    [Fact]
+    public void MotorWalkingOffALedgeFallsAndIsNotGroundedInTheAir()
+    {
+        using var run = Scene.Runner();
+        Scene.Floor(run);
+        Scene.Box(run, "Ledge", new Vector3(0, 1.5f, 0), new Vector3(4, 3, 4));
+        var player = Scene.Capsule(run, "Player", new Vector3(0, 4.05f, 0), motor: true);
+        var motor = player.GetComponent<CharacterMotor>()!;
+        run.RunFor(0.3f);
+        Assert.True(motor.IsGrounded);
+        motor.MoveVelocity = new Vector3(4, 0, 0);
+        var wasAirborne = false;
+        for (var i = 0; i < 100; i++)
+        {
+            run.Step();
+            wasAirborne |= !motor.IsGrounded && player.Transform.Position.Y < 3.5f;
+        }
+
+        Assert.True(wasAirborne);
+        Assert.InRange(player.Transform.Position.Y, 0.95f, 1.05f);
+        Assert.True(motor.IsGrounded);
+    }
+
+    [Fact]
     public void WallStopsTheMotorAndItWalksOnAlongTheWall()
     {
         using var run = Scene.Runner();

@@ -277,6 +277,30 @@ public class TriggerTests
     }
 
     [Fact]
+    public void ChildColliderOfAKinematicBodyCountsAndItsOwnBodysCollidersDoNotPair()
+    {
+        using var run = Scene.Runner();
+        var walker = run.Engine.CreateObject("Walker");
+        Scene.Kinematic(walker);
+        walker.AddComponent<CapsuleCollider>();
+        var sensor = run.Engine.CreateObject("Sensor", walker.Transform);
+        var sensorBox = sensor.AddComponent<BoxCollider>();
+        sensorBox.isTrigger = true;
+        sensorBox.size = new Vector3(3);
+        var sensorLog = sensor.AddComponent<TriggerLog>();
+        var walkerLog = walker.AddComponent<TriggerLog>();
+        Scene.Box(run, "Crate", new Vector3(5, 0, 0), Vector3.One);
+        run.Step(2);
+        Assert.Empty(sensorLog.Events); // the sensor overlaps its own body's capsule: no report
+        Assert.Empty(walkerLog.Events);
+
+        walker.Transform.Position = new Vector3(4, 0, 0);
+        run.Step();
+        Assert.Equal(new[] { "enter:Crate:" }, sensorLog.Events);
+        Assert.Empty(walkerLog.Events);
+    }
+
+    [Fact]
     public void SolidCollidersWithoutTriggersReportNothing()
     {
         using var run = Scene.Runner();
