@@ -175,6 +175,41 @@ public class CharacterPhysicsTests
         Assert.True(Vector3.Distance(stop, player.Transform.Position) < 0.02f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StaticFloorMovedByItsTransformIsWhereTheBodyLands(bool motor)
+    {
+        using var run = Scene.Runner();
+        var floor = Scene.Floor(run);
+        var player = Scene.Capsule(run, "Player", new Vector3(0, 1.05f, 0), motor);
+        run.RunFor(0.5f);
+        floor.Transform.Position += new Vector3(0, -2, 0);
+        run.RunFor(1.5f);
+        Assert.InRange(player.Transform.Position.Y, -1.03f, -0.97f);
+    }
+
+    [Fact]
+    public void KinematicObjectMovedByItsTransformPushesTheCapsuleButNotStaticGeometry()
+    {
+        using var run = Scene.Runner();
+        Scene.Floor(run);
+        var crate = Scene.Box(run, "Crate", new Vector3(1, 1, 1.5f), new Vector3(1, 2, 1)); // in the pusher's path
+        var player = Scene.Capsule(run, "Player", new Vector3(0, 1.05f, 0), motor: true);
+        var pusher = Scene.Box(run, "Pusher", new Vector3(-2, 1, 0), new Vector3(1, 2, 4));
+        Scene.Kinematic(pusher);
+        run.RunFor(0.3f);
+        for (var i = 0; i < 100; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.04f, 0, 0);
+            run.Step();
+        }
+
+        // The pusher's front face ends at x = 2.5; the capsule (radius 0.5) is ahead of it.
+        Assert.InRange(player.Transform.Position.X, 2.9f, 3.3f);
+        Assert.Equal(new Vector3(1, 1, 1.5f), crate.Transform.Position);
+    }
+
     [Fact]
     public void GameCodePlacingADynamicBodyMovesIt()
     {
