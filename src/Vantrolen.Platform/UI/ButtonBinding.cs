@@ -11,8 +11,9 @@ namespace Vantrolen.Platform;
 /// The argument comes from content as a text, a number, true/false, an object, a template or a
 /// picture and is converted to the parameter's type: text, whole or decimal number, true/false, an
 /// object, its transform, a component of it, a template or a picture. Without an argument, a
-/// one-parameter operation receives the value of the event (a slider's value, a text field's text)
-/// or the parameter type's empty value. A binding that names no such operation, or whose argument
+/// one-parameter operation taking a text, a number or true/false receives the value of the event
+/// (a slider's value, a text field's text) or the type's empty value; one taking an object needs
+/// an argument. A binding that names no such operation, or whose argument
 /// does not fit, is reported when the content is loaded; invoking such a binding writes an error
 /// to the log instead of throwing.
 /// </summary>
@@ -216,7 +217,22 @@ public sealed class ButtonBinding : IContentValidated
 
         if (argument is null)
         {
-            return none ?? withOne[0];
+            if (none is not null)
+            {
+                return none;
+            }
+
+            // Events supply texts and numbers; an object parameter needs an argument.
+            foreach (var c in withOne)
+            {
+                if (BindingArguments.IsEventValueType(c.GetParameters()[0].ParameterType))
+                {
+                    return c;
+                }
+            }
+
+            why = $"{type.Name}.{method} needs a {withOne[0].GetParameters()[0].ParameterType.Name} argument, but the binding gives none";
+            return null;
         }
 
         // Prefer a parameter the argument already is, then any it converts to.
@@ -328,6 +344,13 @@ internal static class BindingArguments
         }
 
         return result is not null;
+    }
+
+    /// <summary>Parameter types an event value (a slider's number, a field's text) or an empty value can fill.</summary>
+    public static bool IsEventValueType(Type t)
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        return t == typeof(string) || t == typeof(bool) || t == typeof(object) || t.IsEnum || IsNumber(t);
     }
 
     /// <summary>What a one-parameter operation receives when neither the binding nor the event gives a value.</summary>

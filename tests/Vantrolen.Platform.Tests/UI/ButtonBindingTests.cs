@@ -97,6 +97,7 @@ public class ButtonBindingTests
     [InlineData("Hit", "1", "takes no argument")]
     [InlineData("TakeProbe", """{ "ref": "Plain" }""", "the object 'Plain' cannot be converted to BindingProbe")]
     [InlineData("", null, "names no operation")]
+    [InlineData("TakeObject", null, "TakeObject needs a GameObject argument, but the binding gives none")]
     public void ABadBindingIsAnErrorAtLoadNamingThePlace(string method, string? argument, string problem)
     {
         using var run = NewRun();
