@@ -43,6 +43,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         ui = new UiRenderer(fonts, textures);
+        engine.Ui.MeasureText = ui.MeasureText;
         audio = new AudioPlayer(engine.Log, enabled: options.BenchFrames is null);
         engine.App.ResolutionChanged += OnResolutionChanged;
     }

@@ -26,7 +26,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void TheDevSceneScreenshotShowsTheLitWorldAndTheRedSignOnTheRight()
+    public void TheDevSceneScreenshotShowsTheLitWorldTheUiAndTheRedSignOnTheRight()
     {
         var shot = Path.Combine(host.DataDirectory, "shots", "dev.png");
         var (code, stdout, stderr) = host.Run("--scene", "Dev", "--width", "960", "--height", "540", "--screenshot", shot, "--screenshot-at", "0.5");
@@ -35,7 +35,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((960, 540), (picture.Width, picture.Height));
 
         // The 3D view: the lit floor and props vary a lot; a blank or single-colour frame does not.
-        var (mean, deviation) = LumaStatistics(picture, 0.3f, 0.5f, 0.7f, 0.95f);
+        var (mean, deviation) = LumaStatistics(picture, 0.35f, 0.5f, 0.75f, 0.95f);
         Assert.True(deviation > 8, $"world region looks flat: mean {mean:F1}, deviation {deviation:F1}");
         Assert.InRange(mean, 5, 200);
 
@@ -43,6 +43,12 @@ public sealed class WindowTests : IDisposable
         var (count, centroidX) = RedPixels(picture);
         Assert.True(count > 20, $"only {count} red pixels");
         Assert.True(centroidX > picture.Width * 0.55f, $"red sign centred at x = {centroidX:F0} of {picture.Width}: the world is mirrored");
+        // The UI is drawn over the world, untouched by its grain: the panel's button is one exact
+        // colour (#6e1717) over a large area in the left half.
+        var (buttonPixels, buttonX) = PixelsOf(picture, (r, g, b) => r == 0x6e && g == 0x17 && b == 0x17);
+        Assert.True(buttonPixels > 4000, $"only {buttonPixels} pixels of the button's colour");
+        Assert.True(buttonX < picture.Width * 0.4f, $"button centred at x = {buttonX:F0}");
+
         Assert.Contains("Screenshot saved", File.ReadAllText(Path.Combine(host.DataDirectory, "vantrolen.log")));
     }
 
@@ -62,7 +68,9 @@ public sealed class WindowTests : IDisposable
         return (mean, Math.Sqrt(values.Average(v => (v - mean) * (v - mean))));
     }
 
-    private static (int Count, double CentroidX) RedPixels(Picture p)
+    private static (int Count, double CentroidX) RedPixels(Picture p) => PixelsOf(p, static (r, g, b) => r > 170 && g < 80 && b < 80);
+
+    private static (int Count, double CentroidX) PixelsOf(Picture p, Func<byte, byte, byte, bool> match)
     {
         var count = 0;
         double sumX = 0;
@@ -71,7 +79,7 @@ public sealed class WindowTests : IDisposable
             for (var x = 0; x < p.Width; x++)
             {
                 var i = (y * p.Width + x) * 4;
-                if (p.Rgba[i] > 170 && p.Rgba[i + 1] < 80 && p.Rgba[i + 2] < 80)
+                if (match(p.Rgba[i], p.Rgba[i + 1], p.Rgba[i + 2]))
                 {
                     count++;
                     sumX += x;

@@ -112,7 +112,7 @@ internal sealed class FontProvider : IDisposable
             list.Add(c);
         }
 
-        for (var c = 160; c <= 383; c++)
+        for (var c = 160; c <= 255; c++)
         {
             list.Add(c);
         }

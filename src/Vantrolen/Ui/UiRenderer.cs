@@ -7,8 +7,8 @@ namespace Vantrolen.Desktop.Ui;
 
 /// <summary>
 /// Draws UI draw commands (screen pixels, top-left origin, Y down) in order: rectangles in a
-/// colour or with a picture, and text with a size, alignment, wrapping and clipping to its
-/// rectangle.
+/// colour or with a picture, and text with a size, alignment and wrapping; commands with a clip
+/// rectangle are drawn through a scissor.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -29,9 +29,22 @@ internal sealed class UiRenderer
     {
         foreach (var c in commands)
         {
-            if (c.Width <= 0 || c.Height <= 0)
+            if (!(c.Width > 0) || !(c.Height > 0))
             {
                 continue;
+            }
+
+            var clipped = c.ClipToRect && !(c.Kind == UiDrawKind.Rect && c.Picture is null);
+            if (clipped)
+            {
+                if (!(c.ClipWidth > 0) || !(c.ClipHeight > 0))
+                {
+                    continue;
+                }
+
+                var x0 = (int)MathF.Floor(c.ClipX);
+                var y0 = (int)MathF.Floor(c.ClipY);
+                Raylib.BeginScissorMode(x0, y0, (int)MathF.Ceiling(c.ClipX + c.ClipWidth) - x0, (int)MathF.Ceiling(c.ClipY + c.ClipHeight) - y0);
             }
 
             if (c.Kind == UiDrawKind.Rect)
@@ -42,7 +55,23 @@ internal sealed class UiRenderer
             {
                 DrawText(c);
             }
+
+            if (clipped)
+            {
+                Raylib.EndScissorMode();
+            }
         }
+    }
+
+    /// <summary>The width in pixels of a single line of text as it is drawn at a font size in pixels.</summary>
+    public float MeasureText(string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text) || !(fontSize > 0))
+        {
+            return 0f;
+        }
+
+        return Raylib.MeasureTextEx(fonts.For(fontSize), text, fontSize, Spacing(fontSize)).X;
     }
 
     private void DrawRect(in UiDrawCommand c)
@@ -59,16 +88,9 @@ internal sealed class UiRenderer
             return;
         }
 
+        // A picture fills its rectangle; with PreserveAspect the rectangle already has its proportions.
         var texture = textures.Get(c.Picture);
         var dest = new Rectangle(c.X, c.Y, c.Width, c.Height);
-        if (c.PreserveAspect)
-        {
-            var k = Math.Min(c.Width / c.Picture.Width, c.Height / c.Picture.Height);
-            var w = c.Picture.Width * k;
-            var h = c.Picture.Height * k;
-            dest = new Rectangle(c.X + (c.Width - w) / 2, c.Y + (c.Height - h) / 2, w, h);
-        }
-
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, tint);
     }
 
@@ -96,11 +118,6 @@ internal sealed class UiRenderer
             _ => c.Y,
         };
 
-        if (c.ClipToRect)
-        {
-            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
-        }
-
         for (var i = 0; i < layout.Lines.Count; i++)
         {
             var width = layout.Widths[i];
@@ -112,11 +129,6 @@ internal sealed class UiRenderer
             };
             Raylib.DrawTextEx(font, layout.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), c.FontSize, Spacing(c.FontSize), tint);
             y += lineHeight;
-        }
-
-        if (c.ClipToRect)
-        {
-            Raylib.EndScissorMode();
         }
     }
 
