@@ -120,6 +120,21 @@ public class LanguageTests
         Assert.Equal("en", run.Engine.Prefs.GetString("GameLanguage"));
     }
 
+    [Theory]
+    [InlineData("en", "Ring the bell")]
+    [InlineData("id", "Bunyikan lonceng")]
+    public void LabelsOutsideTheDictionaryShowTheTextOfTheLanguage(string code, string expected)
+    {
+        using var run = new HeadlessRunner(GameAssembly.Options());
+        Manager(run).Setlanguage(code);
+        var o = run.Engine.CreateObject("prompt");
+        var label = o.AddComponent<Label>();
+        var say = o.AddComponent<SayIdEnLabel>();
+        (say.entext, say.idtext) = ("Ring the bell", "Bunyikan lonceng");
+        run.Step();
+        Assert.Equal(expected, label.text);
+    }
+
     [Fact]
     public void LanguageButtonsSetTheCode()
     {
