@@ -1,5 +1,10 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Xunit;
 
@@ -157,6 +162,24 @@ public class HttpServiceTests
     }
 
     [Theory]
+    [InlineData(PartialEnd.CloseConnection, "")]
+    [InlineData(PartialEnd.FallSilent, "timed out")]
+    public void AnswerThatStopsHalfwayIsAConnectionError(PartialEnd end, string expectedError)
+    {
+        var body = Encoding.ASCII.GetBytes(new string('x', 1000));
+        using var server = new LocalHttpServer(_ => CannedAnswer.Bytes(body, "text/plain") with { SendOnly = 10, AfterPartial = end });
+        using var run = new HeadlessRunner();
+        run.Engine.Settings["http.timeout"] = "0.5";
+
+        var request = Finish(run, run.Engine.Http.Get(server.Url()));
+
+        Assert.Equal(HttpResult.ConnectionError, request.Result);
+        Assert.Contains(expectedError, request.Error);
+        Assert.NotEqual("", request.Error);
+        Assert.Equal("", request.Text);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void AnswerOverTheSizeLimitIsRefused(bool chunked)
@@ -279,6 +302,50 @@ public class HttpServiceTests
         Assert.Equal(fields, decoded);
 
         static string Unescape(string s) => Uri.UnescapeDataString(s.Replace('+', ' '));
+    }
+
+    [Fact]
+    public async Task UntrustedCertificateIsRefused()
+    {
+        // A TLS server on 127.0.0.1 with a self-signed certificate that no system trusts.
+        using var key = RSA.Create(2048);
+        var csr = new CertificateRequest(
+            "CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var san = new SubjectAlternativeNameBuilder();
+        san.AddIpAddress(IPAddress.Loopback);
+        csr.CertificateExtensions.Add(san.Build());
+        using var certificate = csr.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var handshake = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            using var tls = new SslStream(client.GetStream());
+            try
+            {
+                await tls.AuthenticateAsServerAsync(certificate);
+                return "handshake completed";
+            }
+            catch (Exception ex)
+            {
+                return ex.GetType().Name;
+            }
+        });
+
+        try
+        {
+            using var run = new HeadlessRunner();
+            var request = Finish(run, run.Engine.Http.Get($"https://127.0.0.1:{port}/"));
+
+            Assert.Equal(HttpResult.ConnectionError, request.Result);
+            Assert.Contains("SSL", request.Error);
+            await handshake.WaitAsync(Patience); // with TLS 1.3 the server may finish before the client refuses
+        }
+        finally
+        {
+            listener.Stop();
+        }
     }
 
     [Theory]

@@ -11,9 +11,21 @@ public sealed record ReceivedRequest(string Method, string Target, IReadOnlyDict
     public string BodyText => Encoding.ASCII.GetString(Body);
 }
 
-/// <summary>An answer for the test server to send; null body bytes with <see cref="Hang"/> never answer.</summary>
+/// <summary>What the server does after sending part of an answer.</summary>
+public enum PartialEnd
+{
+    CloseConnection,
+    FallSilent,
+}
+
+/// <summary>An answer for the test server to send. <see cref="Hang"/> never answers at all;
+/// <see cref="SendOnly"/> sends the head and that many body bytes, then ends as <see cref="AfterPartial"/> says.</summary>
 public sealed record CannedAnswer(int Status, string Reason, byte[] Body, string ContentType = "text/plain; charset=utf-8", bool Chunked = false, bool Hang = false)
 {
+    public int? SendOnly { get; init; }
+
+    public PartialEnd AfterPartial { get; init; }
+
     public static CannedAnswer Text(string text, int status = 200, string reason = "OK") => new(status, reason, Encoding.UTF8.GetBytes(text));
 
     public static CannedAnswer Bytes(byte[] body, string contentType, bool chunked = false) => new(200, "OK", body, contentType, chunked);
@@ -107,6 +119,12 @@ public sealed class LocalHttpServer : IDisposable
                         return;
                     }
 
+                    if (answer.SendOnly is { } count)
+                    {
+                        await WritePartial(stream, answer, count);
+                        return;
+                    }
+
                     await WriteAnswer(stream, answer);
                 }
             }
@@ -156,12 +174,32 @@ public sealed class LocalHttpServer : IDisposable
     private static bool EndsWithBlankLine(List<byte> b) =>
         b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
 
-    private static async Task WriteAnswer(NetworkStream stream, CannedAnswer answer)
+    private async Task WritePartial(NetworkStream stream, CannedAnswer answer, int count)
+    {
+        await WriteHead(stream, answer);
+        await stream.WriteAsync(answer.Body.AsMemory(0, count));
+        await stream.FlushAsync();
+        if (answer.AfterPartial == PartialEnd.FallSilent)
+        {
+            var one = new byte[1];
+            if (await stream.ReadAsync(one, stop.Token) == 0)
+            {
+                Interlocked.Increment(ref closedByClient);
+            }
+        }
+    }
+
+    private static async Task WriteHead(NetworkStream stream, CannedAnswer answer)
     {
         var head = new StringBuilder($"HTTP/1.1 {answer.Status} {answer.Reason}\r\nContent-Type: {answer.ContentType}\r\n");
         head.Append(answer.Chunked ? "Transfer-Encoding: chunked\r\n" : $"Content-Length: {answer.Body.Length}\r\n");
         head.Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
+    }
+
+    private static async Task WriteAnswer(NetworkStream stream, CannedAnswer answer)
+    {
+        await WriteHead(stream, answer);
         if (!answer.Chunked)
         {
             await stream.WriteAsync(answer.Body);
