@@ -87,11 +87,24 @@ public class PhysicsBench
 
     /// <summary>Moves every walker by one step's distance, then runs one frame holding one physics step.</summary>
     [Benchmark]
-    public void StepWithMovingKinematics()
+    public void StepWithMovingKinematics() => Step(turn: false);
+
+    /// <summary>The same with walkers that walk in wide circles, turning to face where they go, as patrols do.</summary>
+    [Benchmark]
+    public void StepWithTurningKinematics() => Step(turn: true);
+
+    private void Step(bool turn)
     {
+        var curve = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f);
         for (var i = 0; i < movers.Count; i++)
         {
             var t = movers[i];
+            if (turn)
+            {
+                velocities[i] = Vector3.Transform(velocities[i], curve);
+                t.Rotation = Quaternion.Normalize(t.Rotation * curve);
+            }
+
             var p = t.Position + velocities[i] * GameTime.FixedStep;
             if (MathF.Abs(p.X) > LevelSize / 2 || MathF.Abs(p.Z) > LevelSize / 2)
             {

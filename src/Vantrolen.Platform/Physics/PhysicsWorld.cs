@@ -355,10 +355,16 @@ public sealed class PhysicsWorld : IDisposable
         if (rb.isKinematic)
         {
             // Arrive at the transform's pose at the end of the step, moving there at the velocity
-            // that dynamic bodies in the way feel; far jumps are teleports.
+            // that dynamic bodies in the way feel; far jumps are teleports. Each assignment makes the
+            // simulation refresh the body, so unchanged values are not assigned again.
             var from = PhysicsConvert.ToVector(sim.Position);
             var delta = position - from;
-            sim.Orientation = PhysicsConvert.ToJ(rotation);
+            var jr = PhysicsConvert.ToJ(rotation);
+            if (!jr.Equals(sim.Orientation))
+            {
+                sim.Orientation = jr;
+            }
+
             if (delta.LengthSquared() > 25f || !float.IsFinite(delta.X + delta.Y + delta.Z))
             {
                 sim.Position = PhysicsConvert.ToJ(position);
@@ -366,10 +372,18 @@ public sealed class PhysicsWorld : IDisposable
             }
             else
             {
-                sim.Velocity = PhysicsConvert.ToJ(delta / dt);
+                var jv = PhysicsConvert.ToJ(delta / dt);
+                if (!jv.Equals(sim.Velocity))
+                {
+                    sim.Velocity = jv;
+                }
             }
 
-            sim.AngularVelocity = default;
+            if (!sim.AngularVelocity.Equals(default(Jitter2.LinearMath.JVector)))
+            {
+                sim.AngularVelocity = default;
+            }
+
             return;
         }
 
