@@ -20,6 +20,7 @@ public sealed record HostOptions
     /// <summary>Seconds of game time since start at which the screenshot is taken.</summary>
     public double ScreenshotAt { get; init; } = 2.0;
 
+    /// <summary>Seconds of real time since start after which the program quits.</summary>
     public double? QuitAfter { get; init; }
 
     public string? LogFile { get; init; }
@@ -58,7 +59,7 @@ public static class CommandLineParser
           --scene NAME          start in this scene instead of the start scene
           --screenshot FILE     save a PNG screenshot, then quit (unless --quit-after is given)
           --screenshot-at S     seconds of game time before the screenshot (default 2)
-          --quit-after S        quit after S seconds of game time
+          --quit-after S        quit after S seconds
           --log FILE            log file (default: vantrolen.log in the data directory)
           --settings FILE       settings file (default: the user configuration file)
           --set KEY=VALUE       override one setting (repeatable)

@@ -127,7 +127,7 @@ internal sealed class DesktopHost : IDisposable
     {
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
-            var shot = options.ScreenshotPath is not null && !screenshotTaken && engine.Time.Time >= options.ScreenshotAt;
+            var shot = options.ScreenshotPath is not null && !screenshotTaken && ScreenshotDue();
             Frame(Raylib.GetFrameTime(), shot ? options.ScreenshotPath : null);
             if (shot)
             {
@@ -143,7 +143,7 @@ internal sealed class DesktopHost : IDisposable
                 }
             }
 
-            if (options.QuitAfter is { } quit && engine.Time.Time >= quit)
+            if (options.QuitAfter is { } quit && engine.Time.RealTime >= quit)
             {
                 engine.Log.Info($"Quitting after {quit} s as asked");
                 break;
@@ -151,6 +151,24 @@ internal sealed class DesktopHost : IDisposable
         }
 
         return 0;
+    }
+
+    /// <summary>The screenshot is due after its seconds of game time; should the game stand still
+    /// (time scale 0), after ten seconds more of real time, so that a scripted run always ends.</summary>
+    private bool ScreenshotDue()
+    {
+        if (engine.Time.Time >= options.ScreenshotAt)
+        {
+            return true;
+        }
+
+        if (engine.Time.RealTime >= options.ScreenshotAt + 10)
+        {
+            engine.Log.Info("Game time stands still: taking the screenshot by real time");
+            return true;
+        }
+
+        return false;
     }
 
     /// <summary>One frame: input, the engine's step and UI list (timed in <see cref="LastCpuSeconds"/>), audio, drawing.</summary>

@@ -49,9 +49,9 @@ internal static class InputFeeder
         {
             var p = Raylib.GetTouchPosition(i);
 
-            // On the desktop the library reports the held mouse as touch 0; the mouse already
-            // reaches the game as the mouse, so that one is not a finger.
-            if (touchCount == 1 && input.MouseButtonHeld && Vector2.DistanceSquared(p, mouse) < 1f)
+            // On the desktop the library reports the mouse as touch 0; the mouse already reaches
+            // the game as the mouse, so that one is not a finger.
+            if (touchCount == 1 && Vector2.DistanceSquared(p, mouse) < 1f)
             {
                 continue;
             }

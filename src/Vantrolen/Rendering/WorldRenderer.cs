@@ -206,22 +206,7 @@ internal sealed class WorldRenderer : IDisposable
 
     private void EnsureTarget(int screenWidth, int screenHeight, float resolutionScale)
     {
-        var scale = Math.Clamp(float.IsFinite(resolutionScale) ? resolutionScale : 1f, 0.1f, 1f);
-        var w = Math.Max(1f, screenWidth * scale);
-        var h = Math.Max(1f, screenHeight * scale);
-        if (ResolutionCap is { } cap && cap.Width > 0 && cap.Height > 0)
-        {
-            // The cap limits the number of pixels, whatever the cap's orientation.
-            var k = MathF.Sqrt((float)cap.Width * cap.Height / (w * h));
-            if (k < 1f)
-            {
-                w *= k;
-                h *= k;
-            }
-        }
-
-        var width = Math.Max(16, (int)MathF.Round(w));
-        var height = Math.Max(16, (int)MathF.Round(h));
+        var (width, height) = InternalSize(screenWidth, screenHeight, resolutionScale, ResolutionCap);
         if (hasTarget && width == InternalWidth && height == InternalHeight)
         {
             return;
@@ -237,6 +222,30 @@ internal sealed class WorldRenderer : IDisposable
         hasTarget = true;
         InternalWidth = width;
         InternalHeight = height;
+    }
+
+    /// <summary>
+    /// The size the world is drawn at: the screen scaled by the scene's resolution scale (0.1..1),
+    /// then, when a cap is set, shrunk with the same proportions until it has no more pixels than
+    /// the cap (whatever the cap's orientation: a phone-shaped request still limits the detail of
+    /// a landscape window). Never below 16 pixels a side.
+    /// </summary>
+    public static (int Width, int Height) InternalSize(int screenWidth, int screenHeight, float resolutionScale, (int Width, int Height)? cap)
+    {
+        var scale = Math.Clamp(float.IsFinite(resolutionScale) ? resolutionScale : 1f, 0.1f, 1f);
+        var w = Math.Max(1f, screenWidth * scale);
+        var h = Math.Max(1f, screenHeight * scale);
+        if (cap is { } c && c.Width > 0 && c.Height > 0)
+        {
+            var k = MathF.Sqrt((float)c.Width * c.Height / (w * h));
+            if (k < 1f)
+            {
+                w *= k;
+                h *= k;
+            }
+        }
+
+        return (Math.Max(16, (int)MathF.Round(w)), Math.Max(16, (int)MathF.Round(h)));
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(worldShader, loc, v, ShaderUniformDataType.Vec3);
