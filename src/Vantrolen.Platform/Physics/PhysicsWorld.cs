@@ -310,6 +310,9 @@ public sealed class PhysicsWorld : IDisposable
         {
             sim = world.CreateRigidBody();
             rb.Sim = sim;
+
+            // No drag on linear motion: a body in free flight keeps its speed.
+            sim.Damping = (0f, 0.005f);
             sim.Position = PhysicsConvert.ToJ(position);
             sim.Orientation = PhysicsConvert.ToJ(rotation);
             rb.ShapesDirty = true;

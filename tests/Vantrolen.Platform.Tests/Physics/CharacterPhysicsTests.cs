@@ -210,6 +210,25 @@ public class CharacterPhysicsTests
         Assert.Equal(new Vector3(1, 1, 1.5f), crate.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(ForceMode.Impulse, 2f, 3f)]          // Δv = J / m
+    [InlineData(ForceMode.VelocityChange, 2f, 6f)]   // Δv = v
+    [InlineData(ForceMode.Force, 2f, 0.06f)]         // Δv = F / m · dt
+    [InlineData(ForceMode.Acceleration, 2f, 0.12f)]  // Δv = a · dt
+    public void ForceModesChangeVelocityAsNamed(ForceMode mode, float mass, float expectedSpeed)
+    {
+        using var run = Scene.Runner();
+        var ball = Scene.Shape(run, "sphere", "Ball", Vector3.Zero, 1f);
+        var rb = ball.AddComponent<Rigidbody>();
+        rb.mass = mass;
+        rb.useGravity = false;
+        run.Step();
+        rb.AddForce(new Vector3(6, 0, 0), mode);
+        run.Step();
+        Assert.Equal(expectedSpeed, rb.Velocity.X, 2);
+        Assert.True(ball.Transform.Position.X > 0);
+    }
+
     [Fact]
     public void GameCodePlacingADynamicBodyMovesIt()
     {
