@@ -63,6 +63,11 @@ internal static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            // See-through texels of a picture leave no trace, not even in the depth buffer.
+            if (base.a < 0.01)
+            {
+                discard;
+            }
             vec3 color = base.rgb;
             if (unlit == 0)
             {

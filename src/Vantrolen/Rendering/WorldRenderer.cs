@@ -141,16 +141,18 @@ internal sealed class WorldRenderer : IDisposable
 
         // Beyond this distance the fog hides everything, so meshes there are not drawn.
         var fogLimit = fogDensity > 0 ? 2.6f / fogDensity : float.PositiveInfinity;
-        var drawLimit = Math.Min(far, fogLimit);
+        var volume = new ViewVolume(eye, pose.Rotation, view.FovY, InternalWidth / (float)InternalHeight, Math.Min(far, fogLimit));
 
         transparent.Clear();
         foreach (var r in registry.Renderers)
         {
-            var distance = Vector3.Distance(r.Transform.Position, eye);
-            if (distance - BoundingRadius(r) > drawLimit)
+            var centre = r.Transform.Position;
+            if (!volume.Overlaps(centre, BoundingRadius(r)))
             {
                 continue;
             }
+
+            var distance = Vector3.Distance(centre, eye);
 
             if (r.IsTransparent)
             {
