@@ -37,6 +37,18 @@ public sealed class CharacterScreens : IDisposable
     }
 
     [WindowFact]
+    public void MenuInIndonesianShowsTranslatedButtonsAndSign()
+    {
+        var english = Shoot("MainMenu", "menu-en", 1.0f);
+        var indonesian = Shoot("MainMenu", "menu-id", 1.0f, language: "id");
+        // "Mainkan", "Atur Ulang", "Pengaturan" and "Keluar" are wider than their English labels,
+        // so the button column holds more light text pixels.
+        var textEn = CountWhere(english, 0.05f, 0.3f, 0.3f, 0.85f, IsLight);
+        var textId = CountWhere(indonesian, 0.05f, 0.3f, 0.3f, 0.85f, IsLight);
+        Assert.True(textId > textEn * 1.15, $"menu text pixels: English {textEn}, Indonesian {textId}");
+    }
+
+    [WindowFact]
     public void SettingsPanelShowsBothSlidersAndItsButtons()
     {
         var p = Shoot("ShowcaseSettings", "settings-panel", 0.6f);
