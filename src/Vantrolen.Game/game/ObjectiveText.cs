@@ -9,6 +9,9 @@ public sealed class ObjectiveText : Component
     public const string DefaultLabel = "ObjectiveLabel";
 
     public string text = "";
+
+    /// <summary>The line in Indonesian, shown when the language is not English; empty shows <see cref="text"/>.</summary>
+    public string textId = "";
     public string labelName = DefaultLabel;
 
     protected override void Start()
@@ -20,6 +23,6 @@ public sealed class ObjectiveText : Component
             return;
         }
 
-        label.text = text;
+        label.text = textId.Length > 0 && GameLanguage.gl is { } language ? language.SayIdEn(textId, text) : text;
     }
 }
