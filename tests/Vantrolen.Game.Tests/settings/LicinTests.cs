@@ -137,6 +137,24 @@ public class LicinTests
     }
 
     [Fact]
+    public void SavingFromTheGamesSettingsButtonSpeedsUpTheLookPadOfTheScene()
+    {
+        var run = GameFixture.NewRun();
+        using var _ = run;
+        Assert.True(run.LoadScene("Welmora"));
+        run.Step();
+        var look = MyTouchpad.instance!;
+        Assert.Equal(12f, look.kitTouchPad!.horizontalSpeed);
+        run.Engine.Find("SettingsButton")!.GetComponent<Button>()!.Click();
+        var panel = run.Engine.Find("SettingsPanel(Clone)")!.GetComponent<Licin>()!;
+        panel.slider!.Value = 24f;
+        panel.SaveChanges();
+        Assert.Equal((24f, 24f), (look.kitTouchPad.horizontalSpeed, look.kitTouchPad.verticalSpeed));
+        Assert.Equal(2f, look.kitTouchPad.HorizontalFactor);
+        MyTouchpad.instance = null;
+    }
+
+    [Fact]
     public void ToggleGoFlipsAnObject()
     {
         using var run = new HeadlessRunner(GameAssembly.Options());
