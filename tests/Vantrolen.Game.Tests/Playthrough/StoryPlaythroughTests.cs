@@ -1,0 +1,196 @@
+using System.Numerics;
+
+namespace Vantrolen.Game.Tests;
+
+/// <summary>
+/// The game played headless on a fresh data directory, with the real content, physics and UI:
+/// from the opening scene through the menu into Welmora, along the story into the forest, to the
+/// jumpscare and back to the menu; and a restart that resumes where the player was.
+/// </summary>
+[Collection("game")]
+public sealed class StoryPlaythroughTests : IDisposable
+{
+    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "vantrolen-playthrough-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void FromTheMenuThroughTheStoryToTheJumpscareAndBack()
+    {
+        using (var run = GameFixture.NewRun(dataDirectory, seed: null))
+        {
+            var prefs = run.Engine.Prefs;
+            StartAtTheMenu(run);
+            Assert.False(prefs.HasKey("currentAction"));
+
+            ClickPlayAndReachWelmora(run);
+            Assert.Equal(1, GameFixture.Count(run, "action0(Clone)"));
+
+            // The opening timer moves on to the lantern at the well.
+            Assert.True(run.RunUntil(() => GameFixture.Count(run, "action1(Clone)") == 1, 7f));
+            Assert.Equal("action1", prefs.GetString("currentAction"));
+
+            // Walk up the road and into the lantern's light: the next step is saved in that very frame.
+            Assert.True(WalkTo(run, new Vector3(0, 0, 10), 10f));
+            var saved = WalkTo(run, new Vector3(3.2f, 0, 14.5f), 6f, stopWhen: () => prefs.GetString("currentAction") == "action2");
+            Assert.True(saved, $"the player did not reach the well: at {Body(run).Transform.Position}");
+            Assert.Equal("action2", GameManager.instance!.currentAction);
+            Assert.True(run.Log.Contains("Non Scene Trigger"));
+            run.Step();
+            Assert.Equal((0, 1), (GameFixture.Count(run, "action1(Clone)"), GameFixture.Count(run, "action2(Clone)")));
+        }
+
+        using (var run = GameFixture.NewRun(dataDirectory, seed: null))
+        {
+            var prefs = run.Engine.Prefs;
+            StartAtTheMenu(run);
+            ClickPlayAndReachWelmora(run);
+            Assert.Equal(1, GameFixture.Count(run, "action2(Clone)"));
+            Assert.Equal(0, GameFixture.Count(run, "action0(Clone)"));
+
+            // Answer the voice, then ring the bell from the chapel doorway.
+            Click(run, "AnswerButton");
+            Assert.Equal("action3", prefs.GetString("currentAction"));
+            run.Step();
+            Assert.False(run.Engine.Find("BellPrompt") is not null);
+            Assert.True(WalkTo(run, new Vector3(0, 0, 37.4f), 20f));
+            run.Step(2);
+            Assert.Equal("ChapelDoor", Body(run).GetComponent<Check>()!.door);
+            Click(run, "BellPrompt");
+            Assert.Equal("action4", prefs.GetString("currentAction"));
+            run.Step();
+            Assert.Equal(1, GameFixture.Count(run, "action4(Clone)"));
+
+            // Around the chapel and through the forest gate: a scene trigger.
+            foreach (var waypoint in new[] { new Vector3(-6, 0, 36), new Vector3(-6, 0, 55), new Vector3(0, 0, 56) })
+            {
+                Assert.True(WalkTo(run, waypoint, 15f), $"stuck on the way to {waypoint} at {Body(run).Transform.Position}");
+            }
+
+            var entered = WalkTo(run, new Vector3(0, 0, 64), 5f, stopWhen: () => prefs.GetString("currentScene") == "Hutan");
+            Assert.True(entered, $"the gate's trigger did not fire: at {Body(run).Transform.Position}");
+            Assert.Equal("action5", prefs.GetString("currentAction"));
+            Assert.True(run.Log.Contains("Scene Trigger"));
+            Assert.Equal(1, GameFixture.Count(run, "Loading(Clone)"));
+            run.RunFor(0.4f);
+            Assert.Equal("Welmora", run.Engine.Scenes.ActiveSceneName);
+            Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "Hutan", 0.3f));
+            run.Step();
+            Assert.Equal(1, GameFixture.Count(run, "action5(Clone)"));
+
+            // Off the path towards the pale figure: game over, then back to the menu on real time.
+            run.Engine.Time.TimeScale = 0.5f;
+            Body(run).Transform.Position = new Vector3(-1, 1, 21);
+            Assert.True(WalkTo(run, new Vector3(-4.5f, 0, 22), 5f, stopWhen: () => GameFixture.Count(run, "GameOver(Clone)") == 1));
+            run.Step();
+            Assert.Equal(0, GameFixture.Count(run, "action5(Clone)"));
+            run.RunFor(2.8f);
+            Assert.Equal("Hutan", run.Engine.Scenes.ActiveSceneName);
+            Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu", 0.5f));
+            Assert.Equal(("Hutan", "action5"), (prefs.GetString("currentScene"), prefs.GetString("currentAction")));
+        }
+    }
+
+    [Fact]
+    public void ResetFromTheMenuStartsWelmoraOverAndKeepsTheRecord()
+    {
+        using var run = GameFixture.NewRun(dataDirectory, seed: null);
+        var prefs = run.Engine.Prefs;
+        StartAtTheMenu(run);
+        var gm = GameManager.instance!;
+        gm.currentScene = "Hutan";
+        gm.currentAction = "action6";
+        gm.SetNickname("Sari");
+        var record = prefs.GetString("gamedata");
+
+        Click(run, "Reset");
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "Welmora", 2f));
+        run.Step();
+
+        Assert.Equal(1, GameFixture.Count(run, "action0(Clone)"));
+        Assert.Equal(("Welmora", "action0", record), (prefs.GetString("currentScene"), prefs.GetString("currentAction"), prefs.GetString("gamedata")));
+    }
+
+    private static void StartAtTheMenu(HeadlessRunner run)
+    {
+        Assert.True(run.LoadScene("Intro"));
+        Assert.NotNull(GameManager.instance);
+        var root = GameManager.instance!.Transform;
+        while (root.Parent is not null)
+        {
+            root = root.Parent;
+        }
+
+        Assert.True(root.GameObject.SurvivesSceneLoads);
+        run.RunFor(3.9f);
+        Assert.Equal("Intro", run.Engine.Scenes.ActiveSceneName);
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu", 0.3f));
+    }
+
+    private static void ClickPlayAndReachWelmora(HeadlessRunner run)
+    {
+        Click(run, "Play");
+        Assert.Equal(1, GameFixture.Count(run, "Loading(Clone)"));
+        run.RunFor(1.45f);
+        Assert.Equal("MainMenu", run.Engine.Scenes.ActiveSceneName);
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "Welmora", 0.2f));
+        run.Step();
+    }
+
+    /// <summary>Presses and releases the mouse over the middle of the named UI element.</summary>
+    private static void Click(HeadlessRunner run, string element)
+    {
+        var rect = run.Engine.Find(element)?.GetComponent<RectTransform>();
+        Assert.True(rect is not null, $"no active element '{element}'");
+        var input = run.Engine.Input;
+        input.MousePosition = rect!.ScreenRect.Center;
+        input.MouseButtonHeld = true;
+        run.Step();
+        input.MouseButtonHeld = false;
+        run.Step();
+    }
+
+    private static GameObject Body(HeadlessRunner run) => run.Engine.FindWithTag("Player")!;
+
+    /// <summary>Walks the player with the "Vertical" axis, turning the view towards the target every
+    /// frame, until the body is near the target (or <paramref name="stopWhen"/> holds).</summary>
+    private static bool WalkTo(HeadlessRunner run, Vector3 target, float maxSeconds, Func<bool>? stopWhen = null)
+    {
+        var yaw = run.Engine.Find("VRig")!.Transform;
+        var input = run.Engine.Input;
+        try
+        {
+            return run.RunUntil(() =>
+            {
+                if (stopWhen?.Invoke() == true)
+                {
+                    return true;
+                }
+
+                var to = target - Body(run).Transform.Position;
+                to.Y = 0;
+                if (stopWhen is null && to.Length() < 0.5f)
+                {
+                    return true;
+                }
+
+                yaw.Rotation = MathUtil.LookRotation(Vector3.Normalize(to));
+                input.SetAxis("Vertical", 1);
+                return false;
+            }, maxSeconds);
+        }
+        finally
+        {
+            input.SetAxis("Vertical", 0);
+        }
+    }
+}
