@@ -1,0 +1,106 @@
+using Vantrolen.Platform;
+
+namespace Vantrolen.Desktop.Tests.Screens;
+
+/// <summary>Screenshots in a real window (under Xvfb) of the menu, of Welmora in first and third
+/// person, and of the game-over screen. The pictures stay in the test output's "screens" folder.</summary>
+public sealed class StoryScreens : IDisposable
+{
+    private readonly HostProcess host = new();
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>Stores the given preferences, runs a scene in a 960 × 540 window and returns the
+    /// screenshot taken at <paramref name="at"/> seconds; the run must log no error.</summary>
+    private Picture Shoot(string scene, string name, float at, params (string Key, object Value)[] saved)
+    {
+        using (var log = new Log(null, echoToConsole: false))
+        using (var prefs = new PreferenceStore(Path.Combine(host.DataDirectory, "prefs.db"), log))
+        {
+            foreach (var (key, value) in saved)
+            {
+                if (value is int i)
+                {
+                    prefs.SetInt(key, i);
+                }
+                else
+                {
+                    prefs.SetString(key, (string)value);
+                }
+            }
+        }
+
+        var dir = Path.Combine(AppContext.BaseDirectory, "screens");
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, name + ".png");
+        var (code, stdout, stderr) = host.Run("--scene", scene, "--width", "960", "--height", "540",
+            "--screenshot", shot, "--screenshot-at", at.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var logText = File.ReadAllText(Path.Combine(host.DataDirectory, "vantrolen.log"));
+        Assert.DoesNotContain("ERROR ", logText, StringComparison.Ordinal);
+        return Picture.Decode(name, File.ReadAllBytes(shot));
+    }
+
+    [WindowFact]
+    public void MenuShowsTheTitleAndItsButtonsOverTheVillage()
+    {
+        var p = Shoot("MainMenu", "story-menu", 1.5f);
+
+        Assert.True(Count(p, 0.04f, 0.1f, 0.42f, 0.25f, IsRed) > 800, "no red title at the upper left");
+        Assert.True(Count(p, 0.05f, 0.38f, 0.3f, 0.72f, IsButtonRed) > 2000, "no dark red buttons under the title");
+        Assert.True(Count(p, 0.05f, 0.38f, 0.3f, 0.72f, IsLight) > 150, "no button labels");
+        Assert.True(Count(p, 0.42f, 0, 1, 1, IsWarm) > 50, "no lit window or lamp in the village behind the menu");
+    }
+
+    [WindowFact]
+    public void WelmoraInFirstPersonShowsTheRoadTheStoryLineAndTheControls()
+    {
+        var p = Shoot("Welmora", "story-welmora-first-person", 2f, ("isFps", 1));
+
+        Assert.True(Count(p, 0.2f, 0, 0.8f, 0.12f, IsLight) > 300, "no story line at the top");
+        Assert.True(Count(p, 0.3f, 0.6f, 0.7f, 0.95f, IsLitRoad) > 2000, "no road in the flashlight's beam");
+        Assert.True(Count(p, 0, 0, 1, 1, IsWarm) > 40, "no lamp or lit window");
+        Assert.True(Count(p, 0, 0.6f, 0.25f, 1, IsGrey) > 1500, "no joystick at the lower left");
+        Assert.True(Count(p, 0.3f, 0.45f, 0.7f, 1, IsCoatBlue) < 1000, "the player's own body blocks the first-person view");
+    }
+
+    [WindowFact]
+    public void WelmoraInThirdPersonShowsThePlayerFromBehind()
+    {
+        var p = Shoot("Welmora", "story-welmora-third-person", 2f, ("isFps", 0));
+
+        Assert.True(Count(p, 0.3f, 0.45f, 0.7f, 1, IsCoatBlue) > 2500, "the player's body is not in front of the camera");
+        Assert.True(Count(p, 0.2f, 0, 0.8f, 0.12f, IsLight) > 300, "no story line at the top");
+        Assert.True(Count(p, 0, 0, 1, 1, IsWarm) > 40, "no lamp or lit window");
+    }
+
+    [WindowFact]
+    public void GameOverShowsTheFaceAndTheText()
+    {
+        // A story scene that starts the game-over screen as its saved step, as after a jumpscare.
+        var p = Shoot("Welmora", "story-game-over", 1f, ("currentAction", "GameOver"));
+
+        Assert.True(Count(p, 0.4f, 0.15f, 0.6f, 0.65f, IsPale) > 8000, "no pale face in the middle");
+        Assert.True(Count(p, 0.3f, 0.76f, 0.7f, 0.9f, IsRed) > 1000, "no red game-over text below the face");
+        Assert.True(Count(p, 0, 0, 0.2f, 1, IsLight) == 0, "the story screen shows through the game-over screen");
+    }
+
+    private static bool IsRed(byte r, byte g, byte b) => r > 120 && r > 3 * g && r > 3 * b;
+
+    private static bool IsButtonRed(byte r, byte g, byte b) => r is > 30 and < 120 && r > g + 15 && r > b + 15;
+
+    private static bool IsLight(byte r, byte g, byte b) => r > 170 && g > 160 && b > 140;
+
+    private static bool IsWarm(byte r, byte g, byte b) => r > 180 && g > 100 && b < 120 && r > b + 90;
+
+    private static bool IsLitRoad(byte r, byte g, byte b) => r > 40 && r > b + 10 && g > b;
+
+    private static bool IsGrey(byte r, byte g, byte b) => r > 60 && Math.Abs(r - g) < 20 && Math.Abs(g - b) < 30;
+
+    private static bool IsCoatBlue(byte r, byte g, byte b) => b > 28 && b > r + 8 && b >= g;
+
+    private static bool IsPale(byte r, byte g, byte b) => r > 190 && g > 180 && b > 170;
+
+    private static int Count(Picture p, float x0, float y0, float x1, float y1, Func<byte, byte, byte, bool> test) =>
+        CharacterScreens.CountWhere(p, x0, y0, x1, y1, test);
+}
