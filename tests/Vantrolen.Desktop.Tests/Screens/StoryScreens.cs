@@ -61,7 +61,7 @@ public sealed class StoryScreens : IDisposable
         Assert.True(Count(p, 0.3f, 0.6f, 0.7f, 0.95f, IsLitRoad) > 2000, "no road in the flashlight's beam");
         Assert.True(Count(p, 0, 0, 1, 1, IsWarm) > 40, "no lamp or lit window");
         Assert.True(Count(p, 0, 0.6f, 0.25f, 1, IsGrey) > 1500, "no joystick at the lower left");
-        Assert.True(Count(p, 0.3f, 0.45f, 0.7f, 1, IsCoatBlue) < 1000, "the player's own body blocks the first-person view");
+        Assert.True(Count(p, 0.34f, 0.55f, 0.52f, 0.98f, IsCoatBlue) < 1000, "the player's own body blocks the first-person view");
     }
 
     [WindowFact]
@@ -69,7 +69,7 @@ public sealed class StoryScreens : IDisposable
     {
         var p = Shoot("Welmora", "story-welmora-third-person", 2f, ("isFps", 0));
 
-        Assert.True(Count(p, 0.3f, 0.45f, 0.7f, 1, IsCoatBlue) > 2500, "the player's body is not in front of the camera");
+        Assert.True(Count(p, 0.34f, 0.55f, 0.52f, 0.98f, IsCoatBlue) > 2500, "the player's body is not in front of the camera");
         Assert.True(Count(p, 0.2f, 0, 0.8f, 0.12f, IsLight) > 300, "no story line at the top");
         Assert.True(Count(p, 0, 0, 1, 1, IsWarm) > 40, "no lamp or lit window");
     }

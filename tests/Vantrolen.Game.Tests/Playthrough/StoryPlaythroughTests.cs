@@ -35,8 +35,8 @@ public sealed class StoryPlaythroughTests : IDisposable
             ClickPlayAndReachWelmora(run);
             Assert.Equal(1, GameFixture.Count(run, "action0(Clone)"));
 
-            // The opening timer moves on to the lantern at the well.
-            Assert.True(run.RunUntil(() => GameFixture.Count(run, "action1(Clone)") == 1, 7f));
+            // The opening step moves on by itself (a villager walks to the well) to the lantern there.
+            Assert.True(run.RunUntil(() => GameFixture.Count(run, "action1(Clone)") == 1, 30f));
             Assert.Equal("action1", prefs.GetString("currentAction"));
 
             // Walk up the road and into the lantern's light: the next step is saved in that very frame.
@@ -57,9 +57,10 @@ public sealed class StoryPlaythroughTests : IDisposable
             Assert.Equal(1, GameFixture.Count(run, "action2(Clone)"));
             Assert.Equal(0, GameFixture.Count(run, "action0(Clone)"));
 
-            // Answer the voice, then ring the bell from the chapel doorway.
-            Click(run, "AnswerButton");
-            Assert.Equal("action3", prefs.GetString("currentAction"));
+            // Back away from the voice (a timer then opens the chapel), and ring the bell from its doorway.
+            Click(run, "RefuseButton");
+            Assert.Equal("action2b", prefs.GetString("currentAction"));
+            Assert.True(run.RunUntil(() => prefs.GetString("currentAction") == "action3", 6f));
             run.Step();
             Assert.False(run.Engine.Find("BellPrompt") is not null);
             Assert.True(WalkTo(run, new Vector3(0, 0, 37.4f), 20f));
