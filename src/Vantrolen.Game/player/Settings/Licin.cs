@@ -38,7 +38,9 @@ public sealed class Licin : Component
     /// <summary>Applies and stores the settings, then closes the panel.</summary>
     public void SaveChanges()
     {
-        var v = slider?.Value ?? DefaultSensitivity;
+        // Without a sensitivity slider the stored value stays as it is.
+        var prefs = Engine.Prefs;
+        var v = slider?.Value ?? prefs.GetFloat(SensitivityKey, DefaultSensitivity);
         Log.Info("Slider value = " + v.ToString(CultureInfo.InvariantCulture));
         if (kitTouchPad is not null)
         {
@@ -46,7 +48,6 @@ public sealed class Licin : Component
             kitTouchPad.verticalSpeed = v;
         }
 
-        var prefs = Engine.Prefs;
         prefs.SetFloat(SensitivityKey, v);
         if (sliderG is not null)
         {
@@ -65,5 +66,5 @@ public sealed class Licin : Component
     }
 
     /// <summary>Shows <paramref name="go"/> when hidden and hides it when shown.</summary>
-    public void ToggleGo(GameObject go) => go.SetActive(!go.ActiveSelf);
+    public void ToggleGo(GameObject? go) => go?.SetActive(!go.ActiveSelf);
 }
