@@ -14,6 +14,50 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test that also drives the pointer and keyboard with xdotool: skipped, saying
+/// why, without a display or without xdotool.</summary>
+public sealed class WindowInputFactAttribute : FactAttribute
+{
+    public WindowInputFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "no DISPLAY is set: run the tests under a virtual X server (xvfb-run -a dotnet test)";
+        }
+        else if (!XDoTool.Available)
+        {
+            Skip = "xdotool is not installed (apt-get install xdotool)";
+        }
+    }
+}
+
+/// <summary>Sends pointer and keyboard input to the X display.</summary>
+public static class XDoTool
+{
+    public static bool Available => (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Any(dir => File.Exists(Path.Combine(dir, "xdotool")));
+
+    public static string Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(30_000))
+        {
+            process.Kill();
+            throw new TimeoutException("xdotool " + string.Join(' ', args));
+        }
+
+        return output.Result.Trim();
+    }
+}
+
 /// <summary>Runs the built desktop executable (from this test project's build output) with a
 /// fresh data directory.</summary>
 public sealed class HostProcess : IDisposable
@@ -29,6 +73,21 @@ public sealed class HostProcess : IDisposable
     public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "Vantrolen.dll");
 
     public (int ExitCode, string Stdout, string Stderr) Run(params string[] args)
+    {
+        using var process = Start(args);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the desktop executable did not exit within 120 s");
+        }
+
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the executable without waiting; the caller reads its output and ends it.</summary>
+    public Process Start(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -47,17 +106,26 @@ public sealed class HostProcess : IDisposable
             start.ArgumentList.Add(a);
         }
 
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the desktop executable did not exit within 120 s");
-        }
-
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(start)!;
     }
+
+    /// <summary>The log so far (the running program keeps writing it).</summary>
+    public string LogText
+    {
+        get
+        {
+            if (!File.Exists(LogPath))
+            {
+                return "";
+            }
+
+            using var stream = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd();
+        }
+    }
+
+    public string LogPath => Path.Combine(DataDirectory, "vantrolen.log");
 
     /// <summary>An empty settings file, so that the machine's own settings play no part.</summary>
     private string SettingsFile()

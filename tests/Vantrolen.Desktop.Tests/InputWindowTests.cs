@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Vantrolen.Platform;
+
+namespace Vantrolen.Desktop.Tests;
+
+/// <summary>Real pointer and keyboard input reaching the game in a window (under Xvfb, with xdotool).</summary>
+public sealed class InputWindowTests : IDisposable
+{
+    private readonly HostProcess host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [WindowInputFact]
+    public void ClickingTheTextFieldAndTypingShowsTheTextWhereTheFieldIs()
+    {
+        using var game = host.Start("--scene", "Dev", "--width", "960", "--height", "540", "--quit-after", "60");
+        try
+        {
+            var window = XDoTool.Run("search", "--sync", "--name", "^Vantrolen$").Split('\n')[0];
+            Assert.True(WaitFor(() => host.LogText.Contains("Scene loaded: Dev", StringComparison.Ordinal)), host.LogText);
+            Thread.Sleep(500);
+
+            // The nickname field of the Dev panel spans x 36..292, y 348..382 of a 960×540 window
+            // (top-left origin); a wrong vertical flip of the mouse would press elsewhere.
+            XDoTool.Run("windowfocus", "--sync", window);
+            XDoTool.Run("mousemove", "--window", window, "164", "365");
+            Thread.Sleep(150);
+            XDoTool.Run("mousedown", "1");
+            Thread.Sleep(150);
+            XDoTool.Run("mouseup", "1");
+            Thread.Sleep(250);
+            XDoTool.Run("type", "--delay", "60", "MARA WELMORA");
+            Thread.Sleep(300);
+            XDoTool.Run("key", "F12");
+            Assert.True(WaitFor(() => host.LogText.Contains("Screenshot saved", StringComparison.Ordinal)), host.LogText);
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+
+            game.WaitForExit();
+        }
+
+        var file = Directory.GetFiles(host.DataDirectory, "screenshot-*.png").Single();
+        var shot = Picture.Decode("typed", File.ReadAllBytes(file));
+        Assert.Equal((960, 540), (shot.Width, shot.Height));
+
+        // The placeholder is drawn half transparent (grey, luma about 130); typed text is near
+        // white. Without the typed text no pixel there is brighter than 160.
+        var bright = 0;
+        for (var y = 350; y < 381; y++)
+        {
+            for (var x = 38; x < 290; x++)
+            {
+                var i = (y * shot.Width + x) * 4;
+                if (0.299 * shot.Rgba[i] + 0.587 * shot.Rgba[i + 1] + 0.114 * shot.Rgba[i + 2] > 160)
+                {
+                    bright++;
+                }
+            }
+        }
+
+        Assert.True(bright > 120, $"only {bright} bright pixels in the text field: the typed text is not there");
+    }
+
+    private static bool WaitFor(Func<bool> condition, int milliseconds = 30_000)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < milliseconds)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        return condition();
+    }
+}
