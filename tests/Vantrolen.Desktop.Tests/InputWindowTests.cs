@@ -16,7 +16,7 @@ public sealed class InputWindowTests : IDisposable
         using var game = host.Start("--scene", "Dev", "--width", "960", "--height", "540", "--quit-after", "60");
         try
         {
-            var window = XDoTool.Run("search", "--sync", "--name", "^Vantrolen$").Split('\n')[0];
+            var window = XDoTool.Run("search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Vantrolen$").Split('\n')[0];
             Assert.True(WaitFor(() => host.LogText.Contains("Scene loaded: Dev", StringComparison.Ordinal)), host.LogText);
             Thread.Sleep(500);
 
