@@ -207,3 +207,55 @@ public sealed class StoryFlowTests
         Assert.Equal("TheEnd", run.Engine.Scenes.ActiveSceneName);
     }
 }
+
+[Collection("game")]
+public sealed class MenuOperationTests
+{
+    [Fact]
+    public void OpenSceneWaitsBehindTheLoadingScreenWhileTheQuickLoadersGoAtOnce()
+    {
+        using var run = GameFixture.NewRun();
+        GameFixture.AddManager(run);
+        GameFixture.AddAction(run, "Loading");
+        GameFixture.AddScene(run, "TheEnd");
+        GameFixture.AddScene(run, "MainMenu");
+        var o = run.Engine.CreateObject("Buttons");
+        o.KeepAcrossSceneLoads();
+        var buttons = o.AddComponent<ButtonClick>();
+        var thingy = o.AddComponent<SceneThingy>();
+        var clicks = o.AddComponent<BClicks>();
+
+        buttons.OpenScene("TheEnd");
+        Assert.Equal(1, GameFixture.Count(run, "Loading(Clone)"));
+        run.RunFor(1.4f);
+        Assert.Equal("", run.Engine.Scenes.ActiveSceneName);
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "TheEnd", 0.3f));
+        Assert.False(run.Engine.Prefs.HasKey("currentScene"));
+
+        thingy.OpenScene("MainMenu");
+        run.Step(3);
+        Assert.Equal("MainMenu", run.Engine.Scenes.ActiveSceneName);
+        clicks.OpenScene("TheEnd");
+        run.Step(3);
+        Assert.Equal("TheEnd", run.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(0, GameFixture.Count(run, "Loading(Clone)"));
+    }
+
+    [Fact]
+    public void QuitUrlAndTemplateButtonsReachTheApplication()
+    {
+        using var run = GameFixture.NewRun();
+        var opened = new List<string>();
+        run.Engine.App.UrlOpener = opened.Add;
+        GameFixture.AddAction(run, "Popup");
+        var buttons = run.Engine.CreateObject("Buttons").AddComponent<ButtonClick>();
+
+        buttons.OpenURL("https://example.org/page");
+        buttons.SpawnTemplate(run.Engine.Content.LoadTemplate("Popup"));
+        buttons.Quit();
+
+        Assert.Equal(["https://example.org/page"], opened);
+        Assert.Equal(1, GameFixture.Count(run, "Popup(Clone)"));
+        Assert.True(run.Engine.App.QuitRequested);
+    }
+}
