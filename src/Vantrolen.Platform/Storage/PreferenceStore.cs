@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Vantrolen.Platform;
 
@@ -8,7 +10,7 @@ namespace Vantrolen.Platform;
 /// <para>
 /// Every set is committed before it returns, with a write-ahead log synced in full, so a crash or a
 /// power cut after the call cannot lose it. Several processes may use the same file; a writer waits
-/// for another one's lock (busy timeout) instead of failing at once.
+/// up to 10 seconds for another one's lock instead of failing at once.
 /// </para>
 /// <para>
 /// Each key holds one kind of value. A get of a key that holds another kind (GetInt of a string)
@@ -32,12 +34,22 @@ public sealed class PreferenceStore : IDisposable
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
+    /// <summary>How long a write waits for another process's lock before it fails.</summary>
+    private static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>For this long a waiting writer retries at once instead of sleeping: another process
+    /// that writes in a loop frees the lock only for microseconds between its commits.</summary>
+    private static readonly TimeSpan BusySpinTime = TimeSpan.FromMilliseconds(200);
+
     private readonly object gate = new();
     private readonly Log log;
     private SqliteConnection? connection;
     private SqliteCommand? selectCommand;
-    private SqliteCommand? upsertCommand;
-    private SqliteCommand? deleteCommand;
+
+    // Writes run on raw statements so that waiting for another process's lock is ours to pace
+    // (see WaitForLock); the library's own wait sleeps far longer than such a lock is held.
+    private sqlite3_stmt? upsertStatement;
+    private sqlite3_stmt? deleteStatement;
     private Dictionary<string, (string Kind, object? Value)>? memoryFallback;
     private bool disposed;
 
@@ -105,14 +117,11 @@ public sealed class PreferenceStore : IDisposable
                 return;
             }
 
-            try
+            raw.sqlite3_bind_text(deleteStatement, 1, key);
+            var error = Step(deleteStatement!);
+            if (error is not null)
             {
-                deleteCommand!.Parameters[0].Value = key;
-                deleteCommand.ExecuteNonQuery();
-            }
-            catch (SqliteException ex)
-            {
-                log.Error($"Preference store: deleting '{key}' failed: {ex.Message}");
+                log.Error($"Preference store: deleting '{key}' failed: {error}");
             }
         }
     }
@@ -185,18 +194,76 @@ public sealed class PreferenceStore : IDisposable
                 return;
             }
 
-            try
+            var statement = upsertStatement!;
+            raw.sqlite3_bind_text(statement, 1, key);
+            raw.sqlite3_bind_text(statement, 2, kind);
+            _ = value switch
             {
-                upsertCommand!.Parameters[0].Value = key;
-                upsertCommand.Parameters[1].Value = kind;
-                upsertCommand.Parameters[2].Value = value ?? DBNull.Value;
-                upsertCommand.ExecuteNonQuery();
-            }
-            catch (SqliteException ex)
+                long l => raw.sqlite3_bind_int64(statement, 3, l),
+                double d => raw.sqlite3_bind_double(statement, 3, d),
+                string text => raw.sqlite3_bind_text(statement, 3, text),
+                _ => raw.sqlite3_bind_null(statement, 3),
+            };
+            var error = Step(statement);
+            if (error is not null)
             {
-                log.Error($"Preference store: writing '{key}' failed, the value is not saved: {ex.Message}");
+                log.Error($"Preference store: writing '{key}' failed, the value is not saved: {error}");
             }
         }
+    }
+
+    /// <summary>Runs a write statement to its end, waiting for another process's lock; the error text or null.</summary>
+    private string? Step(sqlite3_stmt statement)
+    {
+        long? busySince = null;
+        try
+        {
+            while (true)
+            {
+                var rc = raw.sqlite3_step(statement);
+                raw.sqlite3_reset(statement);
+                if (rc == raw.SQLITE_DONE)
+                {
+                    return null;
+                }
+
+                if (rc != raw.SQLITE_BUSY || !WaitForLock(ref busySince))
+                {
+                    return raw.sqlite3_errmsg(connection!.Handle).utf8_to_string() ?? raw.sqlite3_errstr(rc).utf8_to_string();
+                }
+            }
+        }
+        finally
+        {
+            raw.sqlite3_clear_bindings(statement);
+        }
+    }
+
+    /// <summary>
+    /// Paces retries while another connection holds the write lock; false once the wait is over.
+    /// A process that writes in a loop frees the lock only for microseconds between its commits, so
+    /// a waiter that sleeps milliseconds between tries may never get it: the first tries follow each
+    /// other at once, and only a long wait falls back to sleeping.
+    /// </summary>
+    private static bool WaitForLock(ref long? busySince)
+    {
+        busySince ??= Stopwatch.GetTimestamp();
+        var waited = Stopwatch.GetElapsedTime(busySince.Value);
+        if (waited > BusyTimeout)
+        {
+            return false;
+        }
+
+        if (waited < BusySpinTime)
+        {
+            Thread.Yield();
+        }
+        else
+        {
+            Thread.Sleep(1);
+        }
+
+        return true;
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
@@ -285,12 +352,24 @@ public sealed class PreferenceStore : IDisposable
         Execute("PRAGMA synchronous = FULL");
         Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value) WITHOUT ROWID");
         selectCommand = Prepare("SELECT kind, value FROM prefs WHERE key = $key", "$key");
-        upsertCommand = Prepare(
-            "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
-            "$key",
-            "$kind",
-            "$value");
-        deleteCommand = Prepare("DELETE FROM prefs WHERE key = $key", "$key");
+        upsertStatement = PrepareRaw("INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+        deleteStatement = PrepareRaw("DELETE FROM prefs WHERE key = ?1");
+
+        // From here on writes pace their own waits (Step); reads in WAL mode do not wait for writers.
+        Execute("PRAGMA busy_timeout = 0");
+    }
+
+    private sqlite3_stmt PrepareRaw(string sql)
+    {
+        var rc = raw.sqlite3_prepare_v2(connection!.Handle, sql, out var statement);
+        if (rc != raw.SQLITE_OK)
+        {
+            var message = raw.sqlite3_errmsg(connection.Handle).utf8_to_string();
+            statement?.Dispose();
+            throw new SqliteException($"SQLite Error {rc}: '{message}'.", rc);
+        }
+
+        return statement;
     }
 
     /// <summary>An empty database or one with our table is fine; a database holding anything else
@@ -404,9 +483,10 @@ public sealed class PreferenceStore : IDisposable
     private void CloseConnection()
     {
         selectCommand?.Dispose();
-        upsertCommand?.Dispose();
-        deleteCommand?.Dispose();
-        selectCommand = upsertCommand = deleteCommand = null;
+        upsertStatement?.Dispose();
+        deleteStatement?.Dispose();
+        upsertStatement = deleteStatement = null;
+        selectCommand = null;
         connection?.Dispose();
         connection = null;
     }

@@ -152,15 +152,23 @@ public class PreferenceCrashTests
         using var writer = new WriterProcess(path, keyPrefix: "child-");
         writer.WaitUntilWriting(TimeSpan.FromSeconds(20));
 
+        var slowest = TimeSpan.Zero;
         using (var prefs = new PreferenceStore(path, log))
         {
             for (var i = 0; i < 300; i++)
             {
+                var clock = Stopwatch.StartNew();
                 prefs.SetInt("parent-" + i, i);
+                slowest = clock.Elapsed > slowest ? clock.Elapsed : slowest;
             }
         }
 
+        // Waiting writers are not starved by a writer that frees the lock only for moments.
+        Assert.True(slowest < TimeSpan.FromSeconds(1), $"a write waited {slowest.TotalMilliseconds:0} ms for the lock");
+
         writer.Kill();
+        Assert.Empty(log.Lines);
+        Assert.Empty(writer.Errors);
         using var reopened = new PreferenceStore(path, log);
         for (var i = 0; i < 300; i++)
         {
@@ -168,7 +176,5 @@ public class PreferenceCrashTests
         }
 
         Assert.True(reopened.GetInt("child-counter") >= writer.LastReported);
-        Assert.Empty(log.Lines);
-        Assert.Empty(writer.Errors);
     }
 }
