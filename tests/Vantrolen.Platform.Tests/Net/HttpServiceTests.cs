@@ -93,6 +93,42 @@ public class HttpServiceTests
         Assert.Equal("/page", server.Received.Single().Target);
     }
 
+    public static TheoryData<string, byte[], string> Charsets => new()
+    {
+        { "text/plain; charset=iso-8859-1", [0x44, 0xE9, 0x64, 0xE9], "Dédé" },
+        { "text/plain; charset=utf-8", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("Dédé")], "Dédé" },
+        { "text/plain", Encoding.UTF8.GetBytes("日本"), "日本" },
+        { "text/plain; charset=no-such-charset", Encoding.UTF8.GetBytes("ok ü"), "ok ü" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Charsets))]
+    public void TextIsDecodedWithTheAnswersCharset(string contentType, byte[] body, string expected)
+    {
+        using var server = new LocalHttpServer(_ => CannedAnswer.Bytes(body, contentType));
+        using var run = new HeadlessRunner();
+
+        var request = Finish(run, run.Engine.Http.Get(server.Url()));
+
+        Assert.Equal(HttpResult.Success, request.Result);
+        Assert.Equal(expected, request.Text);
+    }
+
+    [Fact]
+    public void RedirectIsFollowed()
+    {
+        using var server = new LocalHttpServer(r => r.Target == "/index.php"
+            ? CannedAnswer.Text("moved", 302, "Found") with { ExtraHeaders = ["Location: /v2/index.php"] }
+            : CannedAnswer.Text("a.png,b.png,"));
+        using var run = new HeadlessRunner();
+
+        var request = Finish(run, run.Engine.Http.Get(server.Url("/index.php")));
+
+        Assert.Equal(HttpResult.Success, request.Result);
+        Assert.Equal("a.png,b.png,", request.Text);
+        Assert.Equal(["/index.php", "/v2/index.php"], server.Received.Select(r => r.Target));
+    }
+
     [Fact]
     public void OutcomeIsAppliedInsideStepOnTheMainThread()
     {

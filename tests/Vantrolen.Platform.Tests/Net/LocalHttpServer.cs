@@ -24,6 +24,9 @@ public sealed record CannedAnswer(int Status, string Reason, byte[] Body, string
 {
     public int? SendOnly { get; init; }
 
+    /// <summary>Extra header lines, such as "Location: /elsewhere".</summary>
+    public string[] ExtraHeaders { get; init; } = [];
+
     public PartialEnd AfterPartial { get; init; }
 
     public static CannedAnswer Text(string text, int status = 200, string reason = "OK") => new(status, reason, Encoding.UTF8.GetBytes(text));
@@ -193,6 +196,11 @@ public sealed class LocalHttpServer : IDisposable
     {
         var head = new StringBuilder($"HTTP/1.1 {answer.Status} {answer.Reason}\r\nContent-Type: {answer.ContentType}\r\n");
         head.Append(answer.Chunked ? "Transfer-Encoding: chunked\r\n" : $"Content-Length: {answer.Body.Length}\r\n");
+        foreach (var header in answer.ExtraHeaders)
+        {
+            head.Append(header).Append("\r\n");
+        }
+
         head.Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
     }
