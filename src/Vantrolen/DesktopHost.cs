@@ -28,6 +28,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly List<UiDrawCommand> uiCommands = new();
     private readonly List<UiDrawCommand> overlayCommands = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly InputFeeder input = new();
     private bool screenshotTaken;
     private string? pendingF12Screenshot;
 
@@ -176,7 +177,7 @@ internal sealed class DesktopHost : IDisposable
     {
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
-        InputFeeder.Feed(engine.Input, height);
+        input.Feed(engine.Input, height);
         HandleHostKeys();
 
         var start = Stopwatch.GetTimestamp();
@@ -223,12 +224,12 @@ internal sealed class DesktopHost : IDisposable
 
     private void HandleHostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (input.Pressed.Contains(KeyboardKey.F11))
         {
             ToggleFullScreen();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (input.Pressed.Contains(KeyboardKey.F12))
         {
             var name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png";
             pendingF12Screenshot = Path.Combine(engine.Options.DataDirectory, name);

@@ -9,9 +9,11 @@ namespace Vantrolen.Desktop.Input;
 /// keyboard and the first game pad, the mouse, touches and keys, and the characters typed.
 /// Screen positions become lower-left origin with Y up, as the engine's input expects.
 /// </summary>
-internal static class InputFeeder
+internal sealed class InputFeeder
 {
     private const float StickDeadZone = 0.15f;
+
+    private readonly HashSet<KeyboardKey> pressed = new();
 
     private static readonly (Key Key, KeyboardKey Device)[] Keys =
     [
@@ -31,8 +33,19 @@ internal static class InputFeeder
         (Key.F12, KeyboardKey.F12),
     ];
 
-    public static void Feed(InputState input, int screenHeight)
+    /// <summary>Keys that went down since the previous frame, even if they are already up again.</summary>
+    public IReadOnlySet<KeyboardKey> Pressed => pressed;
+
+    public void Feed(InputState input, int screenHeight)
     {
+        // A key tapped quickly goes down and up between two frames; the library's queue of
+        // presses still has it, and the game sees it held for this one frame.
+        pressed.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            pressed.Add((KeyboardKey)key);
+        }
+
         input.SetAxis("Horizontal", KeyAxis(KeyboardKey.D, KeyboardKey.Right, KeyboardKey.A, KeyboardKey.Left) + Stick(GamepadAxis.LeftX));
 
         // The pad reports its stick's Y growing downwards; "Vertical" grows forwards.
@@ -61,7 +74,7 @@ internal static class InputFeeder
 
         foreach (var (key, device) in Keys)
         {
-            input.SetKey(key, Raylib.IsKeyDown(device));
+            input.SetKey(key, Raylib.IsKeyDown(device) || pressed.Contains(device));
         }
 
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
