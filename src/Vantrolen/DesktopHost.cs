@@ -190,6 +190,7 @@ internal sealed class DesktopHost : IDisposable
 
         audio.Update(engine);
 
+        var drawStart = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         world.Draw(engine, width, height, (float)clock.Elapsed.TotalSeconds);
         ui.Draw(uiCommands);
@@ -211,12 +212,16 @@ internal sealed class DesktopHost : IDisposable
             SaveScreenshot(screenshotPath);
         }
 
+        LastSubmitSeconds = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
         Raylib.EndDrawing();
         textures.EndFrame();
     }
 
     /// <summary>Seconds of CPU spent in the last frame's engine step and UI draw list.</summary>
     internal double LastCpuSeconds { get; private set; }
+
+    /// <summary>Seconds spent in the last frame issuing the drawing, before the buffers are swapped.</summary>
+    internal double LastSubmitSeconds { get; private set; }
 
     internal Engine Engine => engine;
 

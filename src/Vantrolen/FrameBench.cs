@@ -22,6 +22,7 @@ internal static class FrameBench
         }
 
         var cpu = new double[frames];
+        var submit = new double[frames];
         var wall = new double[frames];
         var total = Stopwatch.StartNew();
         var n = 0;
@@ -31,26 +32,30 @@ internal static class FrameBench
             host.Frame(dt);
             wall[n] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             cpu[n] = host.LastCpuSeconds * 1000;
+            submit[n] = host.LastSubmitSeconds * 1000;
         }
 
         var seconds = total.Elapsed.TotalSeconds;
-        var report = Report(cpu.AsSpan(0, n), wall.AsSpan(0, n), seconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.World.InternalWidth, host.World.InternalHeight, host.World.DrawnMeshes, host.Engine.Scenes.ActiveSceneName);
+        var report = Report(cpu.AsSpan(0, n), submit.AsSpan(0, n), wall.AsSpan(0, n), seconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.World.InternalWidth, host.World.InternalHeight, host.World.DrawnMeshes, host.World.DrawCalls, host.Engine.Scenes.ActiveSceneName);
         Console.WriteLine(report);
         host.Engine.Log.Info(report);
         return 0;
     }
 
-    public static string Report(ReadOnlySpan<double> cpuMs, ReadOnlySpan<double> wallMs, double seconds, int width, int height, int internalWidth, int internalHeight, int meshes, string scene)
+    public static string Report(ReadOnlySpan<double> cpuMs, ReadOnlySpan<double> submitMs, ReadOnlySpan<double> wallMs, double seconds, int width, int height, int internalWidth, int internalHeight, int meshes, int drawCalls, string scene)
     {
         var c = cpuMs.ToArray();
         var w = wallMs.ToArray();
+        var d = submitMs.ToArray();
+        Array.Sort(d);
         Array.Sort(c);
         Array.Sort(w);
         var inv = CultureInfo.InvariantCulture;
         return string.Create(inv, $"""
-            Frame bench: scene {scene}, {c.Length} frames, window {width}×{height}, world drawn at {internalWidth}×{internalHeight}, {meshes} meshes a frame
+            Frame bench: scene {scene}, {c.Length} frames, window {width}×{height}, world drawn at {internalWidth}×{internalHeight}, {meshes} meshes in {drawCalls} draw calls a frame
               frames per second: {c.Length / Math.Max(seconds, 1e-9):F1} (frame time median {Percentile(w, 0.5):F2} ms, 95th percentile {Percentile(w, 0.95):F2} ms)
               engine step + UI draw list CPU per frame: median {Percentile(c, 0.5):F3} ms, 95th percentile {Percentile(c, 0.95):F3} ms, max {(c.Length > 0 ? c[^1] : 0):F3} ms
+              issuing the drawing (world, UI, overlays) per frame: median {Percentile(d, 0.5):F2} ms; the rest of a frame is the swap and the renderer finishing
             """);
     }
 

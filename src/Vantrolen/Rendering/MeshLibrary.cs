@@ -9,7 +9,8 @@ namespace Vantrolen.Desktop.Rendering;
 internal readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Placement);
 
 /// <summary>
-/// The primitive meshes, generated once on the GPU. Sizes follow the usual unit primitives:
+/// The primitive meshes, generated once on the GPU, low in polygons as the look wants and as
+/// software renderers need (the library's meshes are not indexed: every triangle has its own vertices). Sizes follow the usual unit primitives:
 /// a cube of side 1, a sphere of diameter 1, a cylinder and a capsule of diameter 1 and height 2,
 /// a plane and a quad of 1 × 1, all centred on the object's origin.
 /// </summary>
@@ -22,10 +23,10 @@ internal sealed class MeshLibrary : IDisposable
     {
         var cube = Own(Raylib.GenMeshCube(1, 1, 1));
         var plane = Own(Raylib.GenMeshPlane(1, 1, 1, 1));
-        var sphere = Own(Raylib.GenMeshSphere(0.5f, 14, 18));
-        var cylinder = Own(Raylib.GenMeshCylinder(0.5f, 2f, 18));
-        var capsuleBody = Own(Raylib.GenMeshCylinder(0.5f, 1f, 18));
-        var hemisphere = Own(Raylib.GenMeshHemiSphere(0.5f, 8, 18));
+        var sphere = Own(Raylib.GenMeshSphere(0.5f, 10, 14));
+        var cylinder = Own(Raylib.GenMeshCylinder(0.5f, 2f, 14));
+        var capsuleBody = Own(Raylib.GenMeshCylinder(0.5f, 1f, 14));
+        var hemisphere = Own(Raylib.GenMeshHemiSphere(0.5f, 6, 14));
 
         parts[PrimitiveMesh.Cube] = [new(cube, Matrix4x4.Identity)];
 

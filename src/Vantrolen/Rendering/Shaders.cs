@@ -28,6 +28,33 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The same for many copies of one mesh in one draw: each copy's model matrix comes
+    /// as a vertex attribute, and the normal matrix is worked out here.</summary>
+    public const string WorldVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec2 tiling;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * tiling;
+            // For a model matrix M = R·S (rotation, mirror and scale, no shear) the normal matrix
+            // R·S⁻¹ equals M·S⁻², and S² is the squared length of each of M's columns.
+            mat3 m = mat3(instanceTransform);
+            vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / max(scale2, vec3(1e-8))));
+            gl_Position = mvp * world;
+        }
+        """;
+
     public const string WorldFragment = """
         #version 330
         #define MAX_POINT 8

@@ -20,46 +20,33 @@ internal sealed class WorldRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly LightSet lights = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
-    private readonly Shader worldShader;
+    private readonly Dictionary<BatchKey, Batch> batches = new();
+    private readonly WorldShader single;
+    private readonly WorldShader instanced;
     private readonly Shader postShader;
     private readonly Texture2D white;
-    private Material material;
+    private Material singleMaterial;
+    private Material instancedMaterial;
     private RenderTexture2D target;
     private bool hasTarget;
 
-    private readonly int locTiling, locEmissive, locUnlit, locViewPos, locAmbient, locDirDirection, locDirColor;
-    private readonly int locPointCount, locPointPosRange, locPointColor, locSpotCount, locSpotPosRange, locSpotDirOuter, locSpotColorInner;
-    private readonly int locFogColor, locFogDensity;
     private readonly int locLowResolution, locTime, locGrain, locVignette;
 
     public WorldRenderer(TextureCache textures)
     {
         this.textures = textures;
-        worldShader = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
+        single = new WorldShader(Shaders.WorldVertex, instanced: false);
+        instanced = new WorldShader(Shaders.WorldVertexInstanced, instanced: true);
         postShader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = worldShader;
+        singleMaterial = Raylib.LoadMaterialDefault();
+        singleMaterial.Shader = single.Shader;
+        instancedMaterial = Raylib.LoadMaterialDefault();
+        instancedMaterial.Shader = instanced.Shader;
         unsafe
         {
-            white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+            white = singleMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
         }
 
-        locTiling = Loc(worldShader, "tiling");
-        locEmissive = Loc(worldShader, "emissive");
-        locUnlit = Loc(worldShader, "unlit");
-        locViewPos = Loc(worldShader, "viewPos");
-        locAmbient = Loc(worldShader, "ambient");
-        locDirDirection = Loc(worldShader, "dirDirection");
-        locDirColor = Loc(worldShader, "dirColor");
-        locPointCount = Loc(worldShader, "pointCount");
-        locPointPosRange = Loc(worldShader, "pointPosRange");
-        locPointColor = Loc(worldShader, "pointColor");
-        locSpotCount = Loc(worldShader, "spotCount");
-        locSpotPosRange = Loc(worldShader, "spotPosRange");
-        locSpotDirOuter = Loc(worldShader, "spotDirOuter");
-        locSpotColorInner = Loc(worldShader, "spotColorInner");
-        locFogColor = Loc(worldShader, "fogColor");
-        locFogDensity = Loc(worldShader, "fogDensity");
         locLowResolution = Loc(postShader, "lowResolution");
         locTime = Loc(postShader, "time");
         locGrain = Loc(postShader, "grain");
@@ -67,7 +54,7 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Whether both shaders compiled (raylib falls back to its default shader otherwise).</summary>
-    public bool ShadersReady => Raylib.IsShaderValid(worldShader) && Raylib.IsShaderValid(postShader) && locFogDensity >= 0;
+    public bool ShadersReady => single.Ready && instanced.Ready && Raylib.IsShaderValid(postShader);
 
     /// <summary>Most pixels the world is drawn at, set from the game's resolution requests; null for no cap.</summary>
     public (int Width, int Height)? ResolutionCap { get; set; }
@@ -79,6 +66,9 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame.</summary>
     public int DrawnMeshes { get; private set; }
 
+    /// <summary>Draw calls in the last frame: copies of one mesh with one material share a call.</summary>
+    public int DrawCalls { get; private set; }
+
     /// <summary>Draws the world onto the whole screen. Call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Engine engine, int screenWidth, int screenHeight, float time)
     {
@@ -87,6 +77,7 @@ internal sealed class WorldRenderer : IDisposable
         var camera = registry.MainCamera;
         EnsureTarget(screenWidth, screenHeight, settings.resolutionScale);
         DrawnMeshes = 0;
+        DrawCalls = 0;
 
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRaylib(camera?.clearColor ?? Color.Black));
@@ -125,19 +116,8 @@ internal sealed class WorldRenderer : IDisposable
 
         lights.Gather(registry.Lights, eye);
         var fogDensity = settings.fog ? Math.Max(0f, settings.fogDensity) : 0f;
-        SetVec3(locViewPos, WorldSpace.ToGl(eye));
-        SetVec3(locAmbient, Rgb(settings.ambientColor));
-        SetVec3(locDirDirection, lights.DirectionalDirection);
-        SetVec3(locDirColor, lights.DirectionalColor);
-        Raylib.SetShaderValue(worldShader, locPointCount, lights.PointCount, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(worldShader, locPointPosRange, lights.PointPositionRange, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
-        Raylib.SetShaderValueV(worldShader, locPointColor, lights.PointColor, ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
-        Raylib.SetShaderValue(worldShader, locSpotCount, lights.SpotCount, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(worldShader, locSpotPosRange, lights.SpotPositionRange, ShaderUniformDataType.Vec4, Shaders.MaxSpotLights);
-        Raylib.SetShaderValueV(worldShader, locSpotDirOuter, lights.SpotDirectionOuter, ShaderUniformDataType.Vec4, Shaders.MaxSpotLights);
-        Raylib.SetShaderValueV(worldShader, locSpotColorInner, lights.SpotColorInner, ShaderUniformDataType.Vec4, Shaders.MaxSpotLights);
-        SetVec3(locFogColor, Rgb(settings.fogColor));
-        Raylib.SetShaderValue(worldShader, locFogDensity, fogDensity, ShaderUniformDataType.Float);
+        single.SetFrame(lights, settings, WorldSpace.ToGl(eye), fogDensity);
+        instanced.SetFrame(lights, settings, WorldSpace.ToGl(eye), fogDensity);
 
         // Beyond this distance the fog hides everything, so meshes there are not drawn.
         var fogLimit = fogDensity > 0 ? 2.6f / fogDensity : float.PositiveInfinity;
@@ -152,16 +132,17 @@ internal sealed class WorldRenderer : IDisposable
                 continue;
             }
 
-            var distance = Vector3.Distance(centre, eye);
-
             if (r.IsTransparent)
             {
-                transparent.Add((r, distance));
-                continue;
+                transparent.Add((r, Vector3.Distance(centre, eye)));
             }
-
-            DrawRenderer(r);
+            else
+            {
+                AddToBatches(r);
+            }
         }
+
+        DrawBatches();
 
         if (transparent.Count > 0)
         {
@@ -171,7 +152,7 @@ internal sealed class WorldRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in transparent)
             {
-                DrawRenderer(r);
+                DrawSingle(r);
             }
 
             Rlgl.EnableDepthMask();
@@ -181,23 +162,81 @@ internal sealed class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private unsafe void DrawRenderer(MeshRenderer r)
+    /// <summary>Files each part of an opaque renderer under its mesh and material, to be drawn
+    /// with the other copies in one call.</summary>
+    private void AddToBatches(MeshRenderer r)
     {
-        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = ToRaylib(r.color);
-        map->Texture = r.texture is null ? white : textures.Get(r.texture);
-        Raylib.SetShaderValue(worldShader, locTiling, r.texture is null ? Vector2.One : r.textureTiling, ShaderUniformDataType.Vec2);
-        SetVec3(locEmissive, Rgb(r.emissive));
-        Raylib.SetShaderValue(worldShader, locUnlit, r.unlit ? 1 : 0, ShaderUniformDataType.Int);
+        var texture = r.texture is null ? white : textures.Get(r.texture);
+        var tiling = r.texture is null ? Vector2.One : r.textureTiling;
+        var world = r.Transform.LocalToWorld;
+        foreach (var part in meshes.Parts(r.mesh))
+        {
+            var model = WorldSpace.ModelToRaylib(part.Placement * world);
+            var key = new BatchKey(part.Mesh.VaoId, texture.Id, r.color, r.emissive, tiling, r.unlit, WorldSpace.FlipsWinding(model));
+            if (!batches.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(part.Mesh, texture);
+                batches[key] = batch;
+            }
 
+            batch.Add(model);
+        }
+    }
+
+    private void DrawBatches()
+    {
+        foreach (var (key, batch) in batches)
+        {
+            if (batch.Count == 0)
+            {
+                continue;
+            }
+
+            Rlgl.SetCullFace(key.FlipsWinding ? CullFront : CullBack);
+            if (batch.Count == 1)
+            {
+                SetMaterial(ref singleMaterial, single, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
+                Raylib.DrawMesh(batch.Mesh, singleMaterial, batch.Models[0]);
+            }
+            else
+            {
+                SetMaterial(ref instancedMaterial, instanced, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
+                Raylib.DrawMeshInstanced(batch.Mesh, instancedMaterial, batch.Models, batch.Count);
+            }
+
+            DrawnMeshes += batch.Count;
+            DrawCalls++;
+            batch.Count = 0;
+        }
+
+        // Materials that no longer appear would otherwise pile up as the scenes change.
+        if (batches.Count > 1024)
+        {
+            batches.Clear();
+        }
+    }
+
+    private void DrawSingle(MeshRenderer r)
+    {
+        var texture = r.texture is null ? white : textures.Get(r.texture);
+        SetMaterial(ref singleMaterial, single, texture, r.color, r.emissive, r.texture is null ? Vector2.One : r.textureTiling, r.unlit);
         var world = r.Transform.LocalToWorld;
         foreach (var part in meshes.Parts(r.mesh))
         {
             var model = WorldSpace.ModelToRaylib(part.Placement * world);
             Rlgl.SetCullFace(WorldSpace.FlipsWinding(model) ? CullFront : CullBack);
-            Raylib.DrawMesh(part.Mesh, material, model);
+            Raylib.DrawMesh(part.Mesh, singleMaterial, model);
             DrawnMeshes++;
+            DrawCalls++;
         }
+    }
+
+    private static unsafe void SetMaterial(ref Material material, WorldShader shader, Texture2D texture, Color color, Color emissive, Vector2 tiling, bool unlit)
+    {
+        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = ToRaylib(color);
+        map->Texture = texture;
+        shader.SetMaterial(tiling, emissive, unlit);
     }
 
     private static float BoundingRadius(MeshRenderer r)
@@ -250,11 +289,7 @@ internal sealed class WorldRenderer : IDisposable
         return (Math.Max(16, (int)MathF.Round(w)), Math.Max(16, (int)MathF.Round(h)));
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(worldShader, loc, v, ShaderUniformDataType.Vec3);
-
     private static int Loc(Shader shader, string name) => Raylib.GetShaderLocation(shader, name);
-
-    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     public static Raylib_cs.Color ToRaylib(Color c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255),
@@ -271,7 +306,34 @@ internal sealed class WorldRenderer : IDisposable
         }
 
         meshes.Dispose();
-        Raylib.UnloadShader(worldShader);
+        single.Dispose();
+        instanced.Dispose();
         Raylib.UnloadShader(postShader);
+    }
+
+    private readonly record struct BatchKey(uint MeshVao, uint Texture, Color Color, Color Emissive, Vector2 Tiling, bool Unlit, bool FlipsWinding);
+
+    /// <summary>The model matrices of this frame's copies of one mesh with one material.</summary>
+    private sealed class Batch(Mesh mesh, Texture2D texture)
+    {
+        public Mesh Mesh { get; } = mesh;
+
+        public Texture2D Texture { get; } = texture;
+
+        public Matrix4x4[] Models { get; private set; } = new Matrix4x4[4];
+
+        public int Count { get; set; }
+
+        public void Add(Matrix4x4 model)
+        {
+            if (Count == Models.Length)
+            {
+                var grown = Models;
+                Array.Resize(ref grown, Count * 2);
+                Models = grown;
+            }
+
+            Models[Count++] = model;
+        }
     }
 }
