@@ -78,6 +78,9 @@ public sealed class HostProcess : IDisposable
 
     public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "Vantrolen.dll");
 
+    /// <summary>Environment variables for the programs started from now on.</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+
     public (int ExitCode, string Stdout, string Stderr) Run(params string[] args)
     {
         using var process = Start(args);
@@ -102,6 +105,11 @@ public sealed class HostProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = DataDirectory,
         };
+        foreach (var (key, value) in Environment)
+        {
+            start.Environment[key] = value;
+        }
+
         start.ArgumentList.Add(ExecutablePath);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(DataDirectory);

@@ -13,6 +13,12 @@ public sealed class InputWindowTests : IDisposable
     [WindowInputFact]
     public void ClickingTheTextFieldAndTypingShowsTheTextWhereTheFieldIs()
     {
+        // With ALSA's null device the button's click sound plays for real (heard nowhere).
+        var config = Path.Combine(host.DataDirectory, "asound.conf");
+        File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type null }\n");
+        host.Environment["ALSA_CONFIG_PATH"] = config;
+        host.Environment["PULSE_SERVER"] = Path.Combine(host.DataDirectory, "no-pulse-server");
+
         using var game = host.Start("--scene", "Dev", "--width", "960", "--height", "540", "--quit-after", "60");
         try
         {
@@ -20,14 +26,12 @@ public sealed class InputWindowTests : IDisposable
             Assert.True(WaitFor(() => host.LogText.Contains("Scene loaded: Dev", StringComparison.Ordinal)), host.LogText);
             Thread.Sleep(500);
 
-            // The nickname field of the Dev panel spans x 36..292, y 348..382 of a 960×540 window
-            // (top-left origin); a wrong vertical flip of the mouse would press elsewhere.
+            // In a 960×540 window (top-left origin) the Dev panel's button spans x 36..292,
+            // y 243..285 and its nickname field y 348..382; a wrong vertical flip of the mouse
+            // would press elsewhere.
             XDoTool.Run("windowfocus", "--sync", window);
-            XDoTool.Run("mousemove", "--window", window, "164", "365");
-            Thread.Sleep(150);
-            XDoTool.Run("mousedown", "1");
-            Thread.Sleep(150);
-            XDoTool.Run("mouseup", "1");
+            Press(window, 164, 264);
+            Press(window, 164, 365);
             Thread.Sleep(250);
             XDoTool.Run("type", "--delay", "60", "MARA WELMORA");
             Thread.Sleep(300);
@@ -64,6 +68,17 @@ public sealed class InputWindowTests : IDisposable
         }
 
         Assert.True(bright > 120, $"only {bright} bright pixels in the text field: the typed text is not there");
+        Assert.DoesNotContain("ERROR", host.LogText, StringComparison.Ordinal);
+    }
+
+    private static void Press(string window, int x, int y)
+    {
+        XDoTool.Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
+        XDoTool.Run("mousedown", "1");
+        Thread.Sleep(150);
+        XDoTool.Run("mouseup", "1");
+        Thread.Sleep(100);
     }
 
     private static bool WaitFor(Func<bool> condition, int milliseconds = 30_000)

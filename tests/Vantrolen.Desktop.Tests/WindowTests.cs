@@ -52,6 +52,26 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("Screenshot saved", File.ReadAllText(Path.Combine(host.DataDirectory, "vantrolen.log")));
     }
 
+    [WindowFact]
+    public void TheGameRunsWithASoundDeviceToo()
+    {
+        // ALSA's null device accepts sound and plays it nowhere, so the sound path runs for real.
+        var config = Path.Combine(host.DataDirectory, "asound.conf");
+        File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type null }\n");
+        host.Environment["ALSA_CONFIG_PATH"] = config;
+        host.Environment["PULSE_SERVER"] = Path.Combine(host.DataDirectory, "no-pulse-server");
+        var shot = Path.Combine(host.DataDirectory, "sound.png");
+        var (code, stdout, stderr) = host.Run("--scene", "Dev", "--width", "640", "--height", "360", "--screenshot", shot, "--screenshot-at", "1.5");
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.True(File.Exists(shot));
+        var log = host.LogText;
+        Assert.DoesNotContain("ERROR", log, StringComparison.Ordinal);
+        if (!log.Contains("Sound ready", StringComparison.Ordinal))
+        {
+            Assert.Contains("without sound", log, StringComparison.Ordinal);
+        }
+    }
+
     private static (double Mean, double Deviation) LumaStatistics(Picture p, float x0, float y0, float x1, float y1)
     {
         var values = new List<double>();

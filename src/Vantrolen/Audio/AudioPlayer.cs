@@ -40,6 +40,8 @@ internal sealed class AudioPlayer : IDisposable
         {
             clips[name] = Load(SoundSynth.Synthesize(name));
         }
+
+        log.Info($"Sound ready: {clips.Count} clips");
     }
 
     public bool Ready { get; }
