@@ -71,6 +71,50 @@ public sealed class InputWindowTests : IDisposable
         Assert.DoesNotContain("ERROR", host.LogText, StringComparison.Ordinal);
     }
 
+    [WindowInputFact]
+    public void AResizedWindowIsDrawnWhole()
+    {
+        using var game = host.Start("--scene", "Dev", "--width", "960", "--height", "540", "--quit-after", "60");
+        try
+        {
+            var window = XDoTool.Run("search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Vantrolen$").Split('\n')[0];
+            Assert.True(WaitFor(() => host.LogText.Contains("Scene loaded: Dev", StringComparison.Ordinal)), host.LogText);
+            XDoTool.Run("windowsize", "--sync", window, "600", "800");
+            Thread.Sleep(700);
+            XDoTool.Run("windowfocus", "--sync", window);
+            XDoTool.Run("key", "F12");
+            Assert.True(WaitFor(() => host.LogText.Contains("Screenshot saved", StringComparison.Ordinal)), host.LogText);
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+
+            game.WaitForExit();
+        }
+
+        var shot = Picture.Decode("resized", File.ReadAllBytes(Directory.GetFiles(host.DataDirectory, "screenshot-*.png").Single()));
+        Assert.Equal((600, 800), (shot.Width, shot.Height));
+
+        // The world fills the new shape: the bottom right quarter (floor, away from the panel) is lit and varied.
+        var lit = 0;
+        for (var y = 600; y < 800; y++)
+        {
+            for (var x = 400; x < 600; x++)
+            {
+                var i = (y * shot.Width + x) * 4;
+                if (shot.Rgba[i] + shot.Rgba[i + 1] + shot.Rgba[i + 2] > 120)
+                {
+                    lit++;
+                }
+            }
+        }
+
+        Assert.True(lit > 2000, $"only {lit} lit pixels in the lower right of the resized window");
+    }
+
     private static void Press(string window, int x, int y)
     {
         XDoTool.Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
