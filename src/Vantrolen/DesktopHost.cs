@@ -31,6 +31,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly InputFeeder input = new();
     private bool screenshotTaken;
     private string? pendingF12Screenshot;
+    private bool lastScreenshotSaved;
 
     private DesktopHost(HostOptions options, Engine engine)
     {
@@ -133,7 +134,7 @@ internal sealed class DesktopHost : IDisposable
             if (shot)
             {
                 screenshotTaken = true;
-                if (!File.Exists(Path.GetFullPath(options.ScreenshotPath!)))
+                if (!lastScreenshotSaved)
                 {
                     return 1;
                 }
@@ -209,7 +210,7 @@ internal sealed class DesktopHost : IDisposable
         pendingF12Screenshot = null;
         if (screenshotPath is not null)
         {
-            SaveScreenshot(screenshotPath);
+            lastScreenshotSaved = SaveScreenshot(screenshotPath);
         }
 
         LastSubmitSeconds = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
@@ -241,7 +242,7 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    private void SaveScreenshot(string path)
+    private bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
         try
@@ -255,7 +256,7 @@ internal sealed class DesktopHost : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             engine.Log.Error($"Screenshot not saved: {ex.Message}");
-            return;
+            return false;
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -270,6 +271,8 @@ internal sealed class DesktopHost : IDisposable
         {
             engine.Log.Error($"Screenshot could not be written to {full}");
         }
+
+        return ok;
     }
 
     private void ToggleFullScreen()

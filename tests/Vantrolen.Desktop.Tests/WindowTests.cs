@@ -53,6 +53,16 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRun()
+    {
+        var blocker = Path.Combine(host.DataDirectory, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var (code, _, stderr) = host.Run("--scene", "Dev", "--width", "320", "--height", "200", "--screenshot", Path.Combine(blocker, "shot.png"), "--screenshot-at", "0");
+        Assert.Equal(1, code);
+        Assert.Contains("Screenshot not saved", stderr);
+    }
+
+    [WindowFact]
     public void TheGameRunsWithASoundDeviceToo()
     {
         // ALSA's null device accepts sound and plays it nowhere, so the sound path runs for real.
