@@ -60,7 +60,18 @@ internal sealed class DesktopHost : IDisposable
             return Program.ExitUsage;
         }
 
-        using var engine = new Engine(engineOptions);
+        Engine engine;
+        try
+        {
+            engine = new Engine(engineOptions);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Vantrolen: cannot use the data directory or log file: {ex.Message}");
+            return 1;
+        }
+
+        using var owned = engine;
         foreach (var p in settingsProblems)
         {
             engine.Log.Error($"Settings: {p}");

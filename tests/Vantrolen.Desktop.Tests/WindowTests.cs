@@ -25,6 +25,17 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("no scene named 'NoSuchScene'", stderr);
     }
 
+    [Fact]
+    public void AnUnusableDataDirectoryIsReportedWithoutAStackTrace()
+    {
+        var blocker = Path.Combine(host.DataDirectory, "a-file");
+        File.WriteAllText(blocker, "");
+        var (code, _, stderr) = host.Run("--data-dir", Path.Combine(blocker, "data"));
+        Assert.Equal(1, code);
+        Assert.Contains("cannot use the data directory or log file", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+    }
+
     [WindowFact]
     public void TheDevSceneScreenshotShowsTheLitWorldTheUiAndTheRedSignOnTheRight()
     {
