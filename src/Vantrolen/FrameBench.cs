@@ -24,6 +24,8 @@ internal static class FrameBench
         var cpu = new double[frames];
         var submit = new double[frames];
         var wall = new double[frames];
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var collectionsBefore = GC.CollectionCount(0);
         var total = Stopwatch.StartNew();
         var n = 0;
         for (; n < frames && !Raylib.WindowShouldClose(); n++)
@@ -36,7 +38,10 @@ internal static class FrameBench
         }
 
         var seconds = total.Elapsed.TotalSeconds;
-        var report = Report(cpu.AsSpan(0, n), submit.AsSpan(0, n), wall.AsSpan(0, n), seconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.World.InternalWidth, host.World.InternalHeight, host.World.DrawnMeshes, host.World.DrawCalls, host.Engine.Scenes.ActiveSceneName);
+        var allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)Math.Max(1, n);
+        var collections = GC.CollectionCount(0) - collectionsBefore;
+        var report = Report(cpu.AsSpan(0, n), submit.AsSpan(0, n), wall.AsSpan(0, n), seconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.World.InternalWidth, host.World.InternalHeight, host.World.DrawnMeshes, host.World.DrawCalls, host.Engine.Scenes.ActiveSceneName)
+            + string.Create(System.Globalization.CultureInfo.InvariantCulture, $"\n  managed memory allocated per frame: {allocatedPerFrame:F0} bytes; {collections} young-generation collections");
         Console.WriteLine(report);
         host.Engine.Log.Info(report);
         return 0;
