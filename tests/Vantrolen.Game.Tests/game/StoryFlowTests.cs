@@ -193,6 +193,54 @@ public sealed class StoryFlowTests
     }
 
     [Fact]
+    public void GameOverRemovesOnlyTheFirstLiveAction()
+    {
+        var (run, _, _) = Story();
+        using var _ = run;
+        run.Engine.Content.AddTemplateText("GameOver", """{"name": "GameOver", "components": [{"type": "GameOver"}]}""");
+        run.Engine.Spawn("action1");
+        run.Engine.Spawn("action2");
+
+        run.Engine.Spawn("GameOver");
+        run.Step();
+
+        Assert.Equal((0, 1), (GameFixture.Count(run, "action1(Clone)"), GameFixture.Count(run, "action2(Clone)")));
+    }
+
+    [Fact]
+    public void ChainedTriggerInActionModeWithoutANextActionOnlyRemovesItself()
+    {
+        var (run, gm, _) = Story();
+        using var _ = run;
+        run.Engine.Spawn("action0");
+        var chain = run.Engine.CreateObject("Chain").AddComponent<ChainedTrigger>();
+        chain.actionSpawner = true;
+
+        chain.SpawnThem();
+        run.Step();
+
+        Assert.Equal(1, GameFixture.Count(run, "action0(Clone)"));
+        Assert.True(chain.GameObject.IsDestroyed);
+        Assert.Equal("action0", gm.currentAction);
+        Assert.False(run.Engine.Prefs.HasKey("currentAction"));
+    }
+
+    [Fact]
+    public void ChangeActionByTimerWithoutAManagerAdvancesButSavesNothing()
+    {
+        var (run, gm, _) = Story();
+        using var _ = run;
+        gm.GameObject.Destroy();
+        run.Step();
+        GameFixture.AddAction(run, "timed", """{"type": "ChangeActionByTimer", "timer": 0, "action": "action2"}""");
+        run.Engine.Spawn("timed");
+        run.Step(3);
+
+        Assert.Equal((0, 1), (GameFixture.Count(run, "timed(Clone)"), GameFixture.Count(run, "action2(Clone)")));
+        Assert.False(run.Engine.Prefs.HasKey("currentAction"));
+    }
+
+    [Fact]
     public void OpenSceneByTimerLoadsItsSceneAfterTheDelay()
     {
         var (run, _, _) = Story();

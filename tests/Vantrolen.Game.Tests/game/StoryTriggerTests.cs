@@ -99,6 +99,45 @@ public sealed class StoryTriggerTests
     }
 
     [Fact]
+    public void DeathRemovesTheLiveActionEvenWithoutAGameOverScreen()
+    {
+        using var run = GameFixture.NewRun();
+        GameFixture.AddManager(run);
+        GameFixture.AddAction(run, "action0");
+        // A game-over screen that cannot be built: its spawn fails with an error in the log.
+        run.Engine.Content.AddTemplateText("GameOver", """{"name": "GameOver", "components": [{"type": "NoSuchScreen"}]}""");
+        var player = run.Engine.CreateObject("Player").AddComponent<MyPlayer>();
+        var detector = run.Engine.CreateObject("Probe").AddComponent<JumpscareDetector>();
+
+        foreach (var handler in new Component[] { player, detector })
+        {
+            run.Engine.Spawn("action0");
+            GameFixture.Enter(handler, GameFixture.AddVolume(run, "Scare", "DeathJumpscare"));
+            run.Step();
+            Assert.Equal(0, GameFixture.Count(run, "action0(Clone)"));
+        }
+
+        Assert.True(run.Log.Contains("NoSuchScreen"));
+        Assert.Equal(0, GameFixture.Count(run, "GameOver(Clone)"));
+    }
+
+    [Fact]
+    public void ASceneTriggerEndingInADashSavesAnEmptySceneName()
+    {
+        var (run, gm, player, _) = PlayerInAction0();
+        using var _ = run;
+
+        GameFixture.Enter(player, GameFixture.AddVolume(run, "action5-", "Trigger"));
+        run.RunFor(1f);
+
+        Assert.Equal(("action5", ""), (run.Engine.Prefs.GetString("currentAction"), run.Engine.Prefs.GetString("currentScene", "unset")));
+        Assert.Equal(1, GameFixture.Count(run, "action0(Clone)"));
+        GameFixture.Enter(player, GameFixture.AddVolume(run, "action5-Welmora-later", "Trigger"));
+        Assert.True(run.Log.Contains("Length: 3"));
+        Assert.Equal(("action5", "Welmora"), (gm.currentAction, gm.currentScene));
+    }
+
+    [Fact]
     public void UntaggedVolumesDoNothingToThePlayer()
     {
         var (run, gm, player, _) = PlayerInAction0();

@@ -28,11 +28,11 @@ public sealed class JoystickTests
         ]}
         """;
 
-    private static (HeadlessRunner Run, MyJoystick Stick, RectTransform Knob) NewHud()
+    private static (HeadlessRunner Run, MyJoystick Stick, RectTransform Knob) NewHud(int screenWidth = 1280, int screenHeight = 720)
     {
         var run = GameFixture.NewRun();
-        run.Engine.Ui.ScreenWidth = 1280;
-        run.Engine.Ui.ScreenHeight = 720;
+        run.Engine.Ui.ScreenWidth = screenWidth;
+        run.Engine.Ui.ScreenHeight = screenHeight;
         run.Engine.Content.AddSceneText("Hud", Hud);
         Assert.True(run.LoadScene("Hud"));
         var stick = run.Engine.Find("MyJoystick")!.GetComponent<MyJoystick>()!;
@@ -59,6 +59,23 @@ public sealed class JoystickTests
         Assert.Equal(v, stick.InputVector.Z, 5);
         Assert.Equal(h * 100, knob.anchoredPosition.X, 3);
         Assert.Equal(v * 100, knob.anchoredPosition.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1440)]
+    public void ThePositionIsReadInCanvasUnitsAndAnUnmappablePointIsIgnored(int screenWidth, int screenHeight)
+    {
+        var (run, stick, knob) = NewHud(screenWidth, screenHeight);
+        using var _ = run;
+        var pixelsPerUnit = screenWidth / 1280f;
+
+        stick.OnPointerDown(new PointerEventData { position = new Vector2(300, 150) * pixelsPerUnit });
+        stick.OnDrag(new PointerEventData { position = new Vector2(float.NaN, 150) });
+
+        Assert.Equal(1f, stick.InputVector.X, 4);
+        Assert.Equal(0f, stick.InputVector.Z, 4);
+        Assert.Equal(100f, knob.anchoredPosition.X, 3);
     }
 
     [Fact]

@@ -91,6 +91,21 @@ public sealed class TouchpadTests
         Assert.False(p.Touchpad.joystickFirst);
     }
 
+    [Fact]
+    public void AResetWithoutAUsableJoystickKeepsTheLastJoystickFirst()
+    {
+        var p = NewPad();
+        using var _ = p.Run;
+        p.Touchpad.joystickFirst = true;
+        p.Touchpad.ResetMousePosition();
+        Assert.True(p.Touchpad.joystickFirst);
+
+        // An object of that name without the joystick component counts as no joystick.
+        p.Run.Engine.CreateObject("MyJoystick");
+        p.Touchpad.ResetMousePosition();
+        Assert.True(p.Touchpad.joystickFirst);
+    }
+
     [Theory]
     [InlineData(120f, 45, 10, 45 / 128.5f)]
     [InlineData(-60f, 45, 10, -10 / 128.5f)]
