@@ -25,6 +25,7 @@ public sealed class MorviEnemyMover : Component
     private readonly List<GameObject> candidates = new();
     private GameObject? closestPlayer;
     private Vector3 initialPos;
+    private Routine? resetPos;
 
     /// <summary>The nearest tagged object found so far, if any.</summary>
     public GameObject? ClosestPlayer => closestPlayer;
@@ -35,8 +36,18 @@ public sealed class MorviEnemyMover : Component
     protected override void Awake()
     {
         initialPos = Transform.Position;
-        StartRoutine(ResetPos());
+        resetPos = StartRoutine(ResetPos());
         isChasing = false;
+    }
+
+    // A mover hidden before its first frame (by a helper on a later sibling, say) loses the reset
+    // routine begun on waking; the resets then count from when the mover first runs.
+    protected override void Start()
+    {
+        if (resetPos is { IsDone: true })
+        {
+            resetPos = StartRoutine(ResetPos());
+        }
     }
 
     /// <summary>Puts the mover at its starting point, raised by <see cref="NewY"/>.</summary>

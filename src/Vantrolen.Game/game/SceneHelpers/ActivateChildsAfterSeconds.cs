@@ -10,6 +10,8 @@ public sealed class ActivateChildsAfterSeconds : Component
     public List<GameObject> childs = new();
     public float timer = 3f;
 
+    private Routine? activate;
+
     protected override void Awake()
     {
         foreach (var child in childs)
@@ -17,7 +19,17 @@ public sealed class ActivateChildsAfterSeconds : Component
             child?.SetActive(false);
         }
 
-        StartRoutine(Activate());
+        activate = StartRoutine(Activate());
+    }
+
+    // An object hidden before its first frame (by a helper on a later sibling, say) loses the
+    // wait begun on waking; it begins again when the object first runs.
+    protected override void Start()
+    {
+        if (activate is { IsDone: true })
+        {
+            activate = StartRoutine(Activate());
+        }
     }
 
     private IEnumerator Activate()

@@ -8,7 +8,19 @@ public sealed class DestroyAfterSeconds : Component
 {
     public float timer = 3f;
 
-    protected override void Awake() => StartRoutine(DestroyIt());
+    private Routine? destroyIt;
+
+    protected override void Awake() => destroyIt = StartRoutine(DestroyIt());
+
+    // An object hidden before its first frame (by a helper on a later sibling, say) loses the
+    // wait begun on waking; it begins again when the object first runs.
+    protected override void Start()
+    {
+        if (destroyIt is { IsDone: true })
+        {
+            destroyIt = StartRoutine(DestroyIt());
+        }
+    }
 
     private IEnumerator DestroyIt()
     {
