@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vantrolen.Platform;
 
 namespace Vantrolen.Desktop.Tests;
@@ -84,5 +85,49 @@ public class AudioTests
         source.Play();
         Assert.False(source.IsPlaying);
         Assert.Single(run.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("'trumpet'", StringComparison.Ordinal));
+    }
+}
+
+public class FootstepsTests
+{
+    [Fact]
+    public void StepsSoundEveryStepDistanceWalkedAndNotWhileStandingOrJumpedAcross()
+    {
+        using var run = new HeadlessRunner();
+        var walker = run.Engine.CreateObject("Walker");
+        var steps = walker.AddComponent<Footsteps>();
+        steps.stepDistance = 1f;
+        run.Step();
+
+        // Standing still, or drifting slower than a walk: silence.
+        run.Step(30);
+        walker.Transform.Position += new Vector3(0.001f, 0, 0);
+        run.Step();
+        Assert.Equal(0, steps.StepCount);
+
+        // Walking 2 units a second diagonally for 3 seconds: 6 units. Counting began half a
+        // default step (0.85) in, so the steps fall at 0.15, 1.15 … 5.15 units.
+        for (var i = 0; i < 180; i++)
+        {
+            walker.Transform.Position += Vector3.Normalize(new Vector3(1f, 0, 1f)) * (2f / 60f);
+            run.Step();
+        }
+
+        Assert.Equal(6, steps.StepCount);
+        var source = walker.GetComponent<AudioSource>()!;
+        Assert.Equal("footstep", source.clip);
+        Assert.InRange(source.pitch, 0.88f, 1.12f);
+
+        // Moving up and down (a lift, a jump) or jumping far in one frame makes no step.
+        var before = steps.StepCount;
+        for (var i = 0; i < 60; i++)
+        {
+            walker.Transform.Position += new Vector3(0, 0.05f, 0);
+            run.Step();
+        }
+
+        walker.Transform.Position += new Vector3(50, 0, 0);
+        run.Step();
+        Assert.Equal(before, steps.StepCount);
     }
 }
