@@ -96,6 +96,29 @@ public sealed class StoryFlowTests
     }
 
     [Fact]
+    public void AReplacedOrHiddenActionsTimerNeverFires()
+    {
+        var (run, gm, buttons) = Story();
+        using var _ = run;
+        GameFixture.AddAction(run, "timed", """{"type": "ChangeActionByTimer", "timer": 1, "action": "action2"}""");
+        gm.currentAction = "timed";
+        run.Engine.Spawn("timed");
+        run.RunFor(0.5f);
+        buttons.StartNewAction("action1");
+        run.RunFor(2f);
+        Assert.Equal(0, GameFixture.Count(run, "action2(Clone)"));
+        Assert.Equal("action1", gm.currentAction);
+
+        var hidden = run.Engine.Spawn("timed")!;
+        run.Step();
+        hidden.SetActive(false);
+        run.RunFor(2f);
+        hidden.SetActive(true);
+        run.RunFor(2f);
+        Assert.Equal(0, GameFixture.Count(run, "action2(Clone)"));
+    }
+
+    [Fact]
     public void ChainedTriggerInActionModeReplacesEveryLiveAction()
     {
         var (run, gm, _) = Story();
