@@ -309,6 +309,14 @@ internal sealed class WorldRenderer : IDisposable
         single.Dispose();
         instanced.Dispose();
         Raylib.UnloadShader(postShader);
+
+        // The materials' shaders are gone already and their texture is the library's own, so
+        // only their map tables are left to free.
+        unsafe
+        {
+            Raylib.MemFree(singleMaterial.Maps);
+            Raylib.MemFree(instancedMaterial.Maps);
+        }
     }
 
     private readonly record struct BatchKey(uint MeshVao, uint Texture, Color Color, Color Emissive, Vector2 Tiling, bool Unlit, bool FlipsWinding);
