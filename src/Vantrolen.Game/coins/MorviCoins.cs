@@ -36,11 +36,22 @@ public sealed class MorviCoins : Component
     public string appuniqueid = "xxx";
 
     private int balanceBeforeLoad;
+    private Routine? load;
 
     /// <summary>True once the stored balance has been read (or found unreadable); saves are held back until then.</summary>
     public bool IsLoaded { get; private set; }
 
     protected override void Awake() => InitMorviCoin();
+
+    // Deactivating the wallet ends a load still waiting; until a load completes every save is held
+    // back, so the load starts again when the wallet is active again.
+    protected override void OnEnable()
+    {
+        if (!IsLoaded && load is { IsDone: true })
+        {
+            load = StartRoutine(LoadRoutine());
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -55,7 +66,7 @@ public sealed class MorviCoins : Component
         GameObject.KeepAcrossSceneLoads();
         cc = this;
         balanceBeforeLoad = currentcoin;
-        StartRoutine(LoadRoutine());
+        load = StartRoutine(LoadRoutine());
     }
 
     public void AddCoin(int newcoin)

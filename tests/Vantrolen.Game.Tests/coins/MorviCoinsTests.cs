@@ -230,6 +230,25 @@ public sealed class MorviCoinsTests : IDisposable
     }
 
     [Fact]
+    public void WalletHiddenBeforeItsLoadLoadsOnceShownAgain()
+    {
+        Assert.True(run.LoadScene("TestIntro"));
+        var wallet = MorviCoins.cc!;
+        var prefs = MorviPrefs.me!;
+        run.Engine.Prefs.SetString(CoinFixtures.BalanceKey(prefs), Encoded("700"));
+        run.RunFor(0.5f);
+        wallet.GameObject.SetActive(false);
+        run.RunFor(2f);
+        wallet.GameObject.SetActive(true);
+        wallet.AddCoin(50);
+        run.RunFor(1.1f);
+
+        Assert.True(wallet.IsLoaded);
+        Assert.Equal(750, wallet.currentcoin);
+        Assert.Equal(Encoded("750"), CoinFixtures.StoredBalance(run));
+    }
+
+    [Fact]
     public void ResetWritesTheInitialBalance()
     {
         var wallet = CoinFixtures.StartWallet(run);
