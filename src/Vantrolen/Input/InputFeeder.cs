@@ -15,23 +15,12 @@ internal sealed class InputFeeder
 
     private readonly HashSet<KeyboardKey> pressed = new();
 
-    private static readonly (Key Key, KeyboardKey Device)[] Keys =
-    [
-        (Key.Space, KeyboardKey.Space),
-        (Key.LeftShift, KeyboardKey.LeftShift),
-        (Key.RightShift, KeyboardKey.RightShift),
-        (Key.V, KeyboardKey.V),
-        (Key.Escape, KeyboardKey.Escape),
-        (Key.Enter, KeyboardKey.Enter),
-        (Key.Backspace, KeyboardKey.Backspace),
-        (Key.Tab, KeyboardKey.Tab),
-        (Key.Left, KeyboardKey.Left),
-        (Key.Right, KeyboardKey.Right),
-        (Key.Up, KeyboardKey.Up),
-        (Key.Down, KeyboardKey.Down),
-        (Key.F11, KeyboardKey.F11),
-        (Key.F12, KeyboardKey.F12),
-    ];
+    /// <summary>Every game key with the device key of the same name (the two enumerations share
+    /// their names, so a key added to the game's list is fed without further code).</summary>
+    internal static readonly (Key Key, KeyboardKey Device)[] Keys = Enum.GetValues<Key>()
+        .Select(k => (k, Enum.TryParse<KeyboardKey>(k.ToString(), out var device) ? device : KeyboardKey.Null))
+        .Where(pair => pair.Item2 != KeyboardKey.Null)
+        .ToArray();
 
     /// <summary>Keys that went down since the previous frame, even if they are already up again.</summary>
     public IReadOnlySet<KeyboardKey> Pressed => pressed;
