@@ -12,6 +12,8 @@ public sealed class GameOver : Component
     public Label? goText;
     public string txt = "";
 
+    private Routine? redirect;
+
     protected override void Awake()
     {
         Engine.FindWithTag(StoryFlow.ActionsTag)?.Destroy();
@@ -20,7 +22,16 @@ public sealed class GameOver : Component
             goText.text = txt;
         }
 
-        StartRoutine(Redirect());
+        redirect = StartRoutine(Redirect());
+    }
+
+    // Hidden before its first frame, the screen would otherwise never leave.
+    protected override void Start()
+    {
+        if (redirect is { IsDone: true })
+        {
+            redirect = StartRoutine(Redirect());
+        }
     }
 
     private IEnumerator Redirect()
