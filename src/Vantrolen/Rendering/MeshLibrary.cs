@@ -9,8 +9,8 @@ namespace Vantrolen.Desktop.Rendering;
 internal readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Placement);
 
 /// <summary>
-/// The primitive meshes, generated once on the GPU, low in polygons as the look wants and as
-/// software renderers need (the library's meshes are not indexed: every triangle has its own vertices). Sizes follow the usual unit primitives:
+/// The primitive meshes, generated once on the GPU, low in polygons as the look wants; the round
+/// ones are built here as indexed meshes (see <see cref="PrimitiveGeometry"/>). Sizes follow the usual unit primitives:
 /// a cube of side 1, a sphere of diameter 1, a cylinder and a capsule of diameter 1 and height 2,
 /// a plane and a quad of 1 × 1, all centred on the object's origin.
 /// </summary>
@@ -23,10 +23,10 @@ internal sealed class MeshLibrary : IDisposable
     {
         var cube = Own(Raylib.GenMeshCube(1, 1, 1));
         var plane = Own(Raylib.GenMeshPlane(1, 1, 1, 1));
-        var sphere = Own(Raylib.GenMeshSphere(0.5f, 10, 14));
-        var cylinder = Own(Raylib.GenMeshCylinder(0.5f, 2f, 14));
-        var capsuleBody = Own(Raylib.GenMeshCylinder(0.5f, 1f, 14));
-        var hemisphere = Own(Raylib.GenMeshHemiSphere(0.5f, 6, 14));
+        var sphere = Own(Upload(PrimitiveGeometry.Sphere(0.5f, 7, 12)));
+        var cylinder = Own(Upload(PrimitiveGeometry.Cylinder(0.5f, 2f, 12)));
+        var capsuleBody = Own(Upload(PrimitiveGeometry.Cylinder(0.5f, 1f, 12)));
+        var hemisphere = Own(Upload(PrimitiveGeometry.Hemisphere(0.5f, 4, 12)));
 
         parts[PrimitiveMesh.Cube] = [new(cube, Matrix4x4.Identity)];
 
@@ -49,6 +49,21 @@ internal sealed class MeshLibrary : IDisposable
     }
 
     public ReadOnlySpan<MeshPart> Parts(PrimitiveMesh mesh) => parts.TryGetValue(mesh, out var p) ? p : parts[PrimitiveMesh.Cube];
+
+    private static Mesh Upload(Geometry g)
+    {
+        var mesh = new Mesh(g.Positions.Length, g.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        g.Positions.CopyTo(mesh.VerticesAs<Vector3>());
+        g.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        g.TexCoords.CopyTo(mesh.TexCoordsAs<Vector2>());
+        g.Indices.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
 
     private Mesh Own(Mesh mesh)
     {
