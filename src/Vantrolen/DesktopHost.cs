@@ -53,6 +53,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and runs the game until it quits; returns the process exit code.</summary>
     public static int Run(HostOptions options)
     {
+        options = LibraryCaptureFolder.Absolute(options);
         var (engineOptions, settingsProblems, error) = HostSetup.EngineOptionsFor(options);
         if (engineOptions is null)
         {
@@ -93,6 +94,7 @@ internal sealed class DesktopHost : IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        using var captureFolder = new LibraryCaptureFolder();
         Raylib.InitWindow(options.Width, options.Height, "Vantrolen");
         if (!Raylib.IsWindowReady())
         {
