@@ -49,6 +49,10 @@ public sealed class InputWindowTests : IDisposable
         }
 
         var file = Directory.GetFiles(host.DataDirectory, "screenshot-*.png").Single();
+
+        // The window library's own F12 capture ("screenshot000.png", renumbered from 000 every run)
+        // must not land in the working directory, which is the data directory here.
+        Assert.Empty(Directory.GetFiles(host.DataDirectory, "screenshot0*.png"));
         var shot = Picture.Decode("typed", File.ReadAllBytes(file));
         Assert.Equal((960, 540), (shot.Width, shot.Height));
 
