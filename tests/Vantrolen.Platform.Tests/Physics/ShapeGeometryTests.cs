@@ -9,10 +9,10 @@ public class ShapeGeometryTests
     private static readonly Quaternion Tilt90Z = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
     private static readonly Quaternion Roll90X = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
 
-    private static WorldShape Make(string spec)
+    private static WorldShape Make(string shape)
     {
         // "box x y z hx hy hz [turn|tilt|roll]" | "sphere x y z r" | "capsule x y z r height [tilt|roll]"
-        var f = spec.Split(' ');
+        var f = shape.Split(' ');
         float F(int i) => float.Parse(f[i], System.Globalization.CultureInfo.InvariantCulture);
         var p = new Vector3(F(1), F(2), F(3));
         var rot = f[^1] switch { "turn" => Turn45Y, "tilt" => Tilt90Z, "roll" => Roll90X, _ => Quaternion.Identity };
