@@ -3,12 +3,15 @@ using Vantrolen.Platform;
 namespace Vantrolen.Game;
 
 /// <summary>Shows the progress of the oldest scene load in progress: a bar that fills from the left
-/// and a percentage. Before a load starts (the short wait after a button) the bar stays empty.</summary>
+/// and a percentage with its caption in the player's language. Before a load starts (the short wait after a button) the bar stays empty.</summary>
 public sealed class LoadingScreen : Component
 {
     public RectTransform? bar;
     public Label? percent;
     public string caption = "Loading";
+
+    /// <summary>The caption when the game speaks Indonesian.</summary>
+    public string captionId = "Memuat";
 
     public float Progress { get; private set; }
 
@@ -27,7 +30,8 @@ public sealed class LoadingScreen : Component
 
         if (percent is not null)
         {
-            percent.text = $"{caption} {(int)MathF.Round(Progress * 100)}%";
+            var shown = GameLanguage.gl?.SayIdEn(captionId, caption) ?? caption;
+            percent.text = $"{shown} {(int)MathF.Round(Progress * 100)}%";
         }
     }
 }

@@ -20,6 +20,20 @@ public sealed class SceneBehaviourTests
     }
 
     [Fact]
+    public void LoadingCaptionFollowsTheLanguage()
+    {
+        using var run = GameFixture.NewRun();
+        run.Engine.CreateObject("language").AddComponent<GameLanguage>().Setlanguage("id");
+        var screen = run.Engine.Spawn("Loading")!.GetComponentInChildren<LoadingScreen>()!;
+        run.Step(2);
+        Assert.Equal("Memuat 0%", screen.percent!.text);
+
+        GameLanguage.gl!.Setlanguage("en");
+        run.Step();
+        Assert.Equal("Loading 0%", screen.percent.text);
+    }
+
+    [Fact]
     public void BootstrapStartsTheManagersOnlyWhenNoneIsAlive()
     {
         using var run = GameFixture.NewRun();
