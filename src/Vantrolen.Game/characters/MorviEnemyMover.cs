@@ -25,7 +25,6 @@ public sealed class MorviEnemyMover : Component
     private readonly List<GameObject> candidates = new();
     private GameObject? closestPlayer;
     private Vector3 initialPos;
-    private Routine? resetPos;
 
     /// <summary>The nearest tagged object found so far, if any.</summary>
     public GameObject? ClosestPlayer => closestPlayer;
@@ -36,18 +35,8 @@ public sealed class MorviEnemyMover : Component
     protected override void Awake()
     {
         initialPos = Transform.Position;
-        resetPos = StartRoutine(ResetPos());
+        StartWakeRoutine(ResetPos);
         isChasing = false;
-    }
-
-    // A mover hidden before its first frame (by a helper on a later sibling, say) loses the reset
-    // routine begun on waking; the resets then count from when the mover first runs.
-    protected override void Start()
-    {
-        if (resetPos is { IsDone: true })
-        {
-            resetPos = StartRoutine(ResetPos());
-        }
     }
 
     /// <summary>Puts the mover at its starting point, raised by <see cref="NewY"/>.</summary>

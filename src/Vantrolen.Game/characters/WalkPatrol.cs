@@ -24,7 +24,6 @@ public sealed class WalkPatrol : Component
     private bool IsMoving;
     private int nextWp;
     private bool WpReached;
-    private Routine? patrolNow;
 
     /// <summary>Whether the walker is on its way (false while waiting to start and after the last waypoint).</summary>
     public bool Moving => IsMoving;
@@ -34,7 +33,7 @@ public sealed class WalkPatrol : Component
 
     protected override void Awake()
     {
-        patrolNow = StartRoutine(PatrolNow());
+        StartWakeRoutine(PatrolNow);
         WpReached = false;
         IsMoving = false;
         if (WayPointsParent is not null)
@@ -43,16 +42,6 @@ public sealed class WalkPatrol : Component
             {
                 Wps.Add(child.GameObject);
             }
-        }
-    }
-
-    // A walker hidden before its first frame (by a helper on a later sibling, say) loses the wait
-    // begun on waking; the walk then starts a tenth of a second after the walker first runs.
-    protected override void Start()
-    {
-        if (patrolNow is { IsDone: true })
-        {
-            patrolNow = StartRoutine(PatrolNow());
         }
     }
 

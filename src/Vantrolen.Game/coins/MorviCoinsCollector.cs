@@ -24,22 +24,10 @@ public sealed class MorviCoinsCollector : Component
 
     public string CollectedCoinsString = "";
 
-    private Routine? scan;
-
     protected override void Awake()
     {
-        scan = StartRoutine(RemoveTakenPickups());
+        StartWakeRoutine(RemoveTakenPickups);
         CollectedCoinsString = Engine.Prefs.GetString(CollectedKey, "");
-    }
-
-    // A collector hidden before its first frame loses the scan begun on waking; it scans 1.5
-    // seconds after it first runs instead.
-    protected override void Start()
-    {
-        if (scan is { IsDone: true })
-        {
-            scan = StartRoutine(RemoveTakenPickups());
-        }
     }
 
     protected override void OnTriggerEnter(Collider other)

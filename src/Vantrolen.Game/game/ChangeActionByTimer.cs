@@ -10,19 +10,7 @@ public sealed class ChangeActionByTimer : Component
     public float timer = 4f;
     public string action = "a0";
 
-    private Routine? changeIt;
-
-    protected override void Awake() => changeIt = StartRoutine(ChangeIt());
-
-    // An object hidden before its first frame loses the wait begun on waking; it begins again
-    // when the object first runs, so a timer revealed later still fires.
-    protected override void Start()
-    {
-        if (changeIt is { IsDone: true })
-        {
-            changeIt = StartRoutine(ChangeIt());
-        }
-    }
+    protected override void Awake() => StartWakeRoutine(ChangeIt);
 
     private IEnumerator ChangeIt()
     {

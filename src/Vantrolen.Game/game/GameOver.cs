@@ -12,8 +12,6 @@ public sealed class GameOver : Component
     public Label? goText;
     public string txt = "";
 
-    private Routine? redirect;
-
     protected override void Awake()
     {
         Engine.FindWithTag(StoryFlow.ActionsTag)?.Destroy();
@@ -22,16 +20,7 @@ public sealed class GameOver : Component
             goText.text = txt;
         }
 
-        redirect = StartRoutine(Redirect());
-    }
-
-    // Hidden before its first frame, the screen would otherwise never leave.
-    protected override void Start()
-    {
-        if (redirect is { IsDone: true })
-        {
-            redirect = StartRoutine(Redirect());
-        }
+        StartWakeRoutine(Redirect);
     }
 
     private IEnumerator Redirect()

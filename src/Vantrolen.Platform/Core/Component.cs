@@ -19,6 +19,7 @@ public abstract class Component
     internal bool enabledCalled;
     internal bool destroyed;
     internal List<Routine>? routines;
+    internal List<(Func<IEnumerator> Body, Routine Routine)>? wakeRoutines;
     internal ComponentCallbacks callbacks;
     internal readonly int[] slots = [-1, -1, -1];
 
@@ -115,6 +116,23 @@ public abstract class Component
     /// <summary>Starts a timed routine owned by this component. It runs at once up to its first
     /// yield and ends when its object is destroyed or deactivated.</summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
+
+    /// <summary>
+    /// Starts timed work that belongs to the component's waking (call it from <see cref="Awake"/> or
+    /// <see cref="OnEnable"/>). It ends with its object like any routine; but if the object is
+    /// deactivated before the component's first frame (a sibling hid it while the group was being
+    /// spawned), the work begins afresh when the component first runs instead of being lost.
+    /// </summary>
+    protected Routine StartWakeRoutine(Func<IEnumerator> body)
+    {
+        var routine = Engine.Routines.Start(this, body(), quiet: true);
+        if (!started)
+        {
+            (wakeRoutines ??= new()).Add((body, routine));
+        }
+
+        return routine;
+    }
 
     public void StopRoutine(Routine? routine)
     {

@@ -398,6 +398,7 @@ public sealed class Engine : IDisposable
             }
 
             c.started = true;
+            RestartLostWakeRoutines(c);
             Invoke(c, static x => x.Start());
             if (c.enabledCalled && !c.destroyed)
             {
@@ -406,6 +407,25 @@ public sealed class Engine : IDisposable
         }
 
         pendingStart.Clear();
+    }
+
+    /// <summary>Wake routines that died because the object was hidden before its first frame begin again now.</summary>
+    private void RestartLostWakeRoutines(Component c)
+    {
+        var wake = c.wakeRoutines;
+        if (wake is null)
+        {
+            return;
+        }
+
+        c.wakeRoutines = null;
+        foreach (var (body, routine) in wake)
+        {
+            if (routine.WasStopped)
+            {
+                Routines.Start(c, body());
+            }
+        }
     }
 
     internal void Invoke(Component c, Action<Component> call)

@@ -39,6 +39,9 @@ public sealed class Routine : IPendingOperation
     public Component Owner { get; }
 
     public bool IsDone { get; internal set; }
+
+    /// <summary>The routine was stopped (or could not start) before it ran to its end.</summary>
+    public bool WasStopped { get; internal set; }
 }
 
 /// <summary>
@@ -59,13 +62,18 @@ public sealed class RoutineScheduler
 
     public int Count => running.Count;
 
-    internal Routine Start(Component owner, IEnumerator body)
+    internal Routine Start(Component owner, IEnumerator body, bool quiet = false)
     {
         var routine = new Routine(owner, body);
         if (!owner.IsActiveAndEnabled && !owner.GameObject.ActiveInHierarchy)
         {
-            engine.Log.Error($"Routine of {owner} could not start because its object '{owner.Name}' is inactive");
+            if (!quiet)
+            {
+                engine.Log.Error($"Routine of {owner} could not start because its object '{owner.Name}' is inactive");
+            }
+
             routine.IsDone = true;
+            routine.WasStopped = true;
             return routine;
         }
 
@@ -83,6 +91,7 @@ public sealed class RoutineScheduler
         }
 
         routine.IsDone = true;
+        routine.WasStopped = true;
         routine.Owner.routines?.Remove(routine);
         anyFinished = true;
         Unwind(routine);
@@ -99,6 +108,7 @@ public sealed class RoutineScheduler
         foreach (var r in stopped)
         {
             r.IsDone = true;
+            r.WasStopped = true;
         }
 
         owner.routines.Clear();

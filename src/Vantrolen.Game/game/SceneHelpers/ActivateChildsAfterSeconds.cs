@@ -10,8 +10,6 @@ public sealed class ActivateChildsAfterSeconds : Component
     public List<GameObject> childs = new();
     public float timer = 3f;
 
-    private Routine? activate;
-
     protected override void Awake()
     {
         foreach (var child in childs)
@@ -19,17 +17,7 @@ public sealed class ActivateChildsAfterSeconds : Component
             child?.SetActive(false);
         }
 
-        activate = StartRoutine(Activate());
-    }
-
-    // An object hidden before its first frame (by a helper on a later sibling, say) loses the
-    // wait begun on waking; it begins again when the object first runs.
-    protected override void Start()
-    {
-        if (activate is { IsDone: true })
-        {
-            activate = StartRoutine(Activate());
-        }
+        StartWakeRoutine(Activate);
     }
 
     private IEnumerator Activate()

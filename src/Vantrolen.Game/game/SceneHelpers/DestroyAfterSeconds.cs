@@ -8,19 +8,7 @@ public sealed class DestroyAfterSeconds : Component
 {
     public float timer = 3f;
 
-    private Routine? destroyIt;
-
-    protected override void Awake() => destroyIt = StartRoutine(DestroyIt());
-
-    // An object hidden before its first frame (by a helper on a later sibling, say) loses the
-    // wait begun on waking; it begins again when the object first runs.
-    protected override void Start()
-    {
-        if (destroyIt is { IsDone: true })
-        {
-            destroyIt = StartRoutine(DestroyIt());
-        }
-    }
+    protected override void Awake() => StartWakeRoutine(DestroyIt);
 
     private IEnumerator DestroyIt()
     {

@@ -10,22 +10,10 @@ public sealed class ShowAfterSeconds : Component
     public float timer = 3f;
     public GameObject? target;
 
-    private Routine? showIt;
-
     protected override void Awake()
     {
         target?.SetActive(false);
-        showIt = StartRoutine(ShowIt());
-    }
-
-    // An object hidden before its first frame (by a helper on a later sibling, say) loses the
-    // wait begun on waking; it begins again when the object first runs.
-    protected override void Start()
-    {
-        if (showIt is { IsDone: true })
-        {
-            showIt = StartRoutine(ShowIt());
-        }
+        StartWakeRoutine(ShowIt);
     }
 
     private IEnumerator ShowIt()
