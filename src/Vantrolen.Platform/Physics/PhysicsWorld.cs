@@ -213,7 +213,12 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
 
-        world.Step(dt, multiThread: false);
+        // Static solids alone never move: without a body there is nothing to simulate, and an
+        // empty simulation step still costs tens of microseconds.
+        if (bodies.Count > 0)
+        {
+            world.Step(dt, multiThread: false);
+        }
 
         foreach (var rb in bodies)
         {
