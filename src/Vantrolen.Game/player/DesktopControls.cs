@@ -2,8 +2,8 @@ using Vantrolen.Platform;
 
 namespace Vantrolen.Game;
 
-/// <summary>Keyboard shortcuts for desktop play: Space jumps, Shift runs while held, V switches the view.
-/// Walking comes through the named axes, which the host feeds from W/A/S/D and the arrows.
+/// <summary>Keyboard shortcuts for desktop play: Space jumps, Shift runs while held, V switches the view,
+/// Escape opens and closes the pause panel (the other keys do nothing while it is open). Walking comes through the named axes, which the host feeds from W/A/S/D and the arrows.
 /// <see cref="Jump"/> is also the on-screen jump button's operation: a button binding reaches the
 /// first component of its target object, and on the player's body that is the player itself.</summary>
 public sealed class DesktopControls : Component
@@ -11,13 +11,35 @@ public sealed class DesktopControls : Component
     public MyPlayer? player;
     public LetsJump? jump;
 
-    private bool running;
+    /// <summary>The pause panel that Escape opens.</summary>
+    public Template? pauseMenu;
 
-    public void Jump() => jump?.StartLetsJump();
+    private bool running;
+    private PauseMenu? openPause;
+
+    public bool IsPaused => openPause is { IsOpen: true };
+
+    public void Jump()
+    {
+        if (!IsPaused)
+        {
+            jump?.StartLetsJump();
+        }
+    }
 
     protected override void Update()
     {
         var input = Engine.Input;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            TogglePause();
+        }
+
+        if (IsPaused)
+        {
+            return;
+        }
+
         if (input.GetKeyDown(Key.Space))
         {
             Jump();
@@ -34,5 +56,28 @@ public sealed class DesktopControls : Component
             running = shift;
             player?.CharIsRunning(shift);
         }
+    }
+
+    private void TogglePause()
+    {
+        if (openPause is { IsOpen: true })
+        {
+            openPause.Resume();
+            return;
+        }
+
+        // A panel that its own button closed this frame stays closed.
+        if (openPause is not null && openPause.ClosedFrame == Time.FrameCount)
+        {
+            return;
+        }
+
+        // The loading screen covers everything and its load runs on game time: no pause under it.
+        if (pauseMenu is null || Engine.Find(StoryFlow.LoadingTemplate + "(Clone)") is not null)
+        {
+            return;
+        }
+
+        openPause = Spawn(pauseMenu)?.GetComponent<PauseMenu>();
     }
 }
