@@ -60,9 +60,11 @@ public sealed class PauseMenuTests
         Assert.Equal(1, GameFixture.Count(run, Panel));
         Assert.Equal(("Paused", "Resume", "Main menu"), (LabelOf(run, "PauseTitle"), LabelOf(run, "ResumeText"), LabelOf(run, "MainMenuText")));
 
-        var (bodyBefore, yawBefore) = (body.Position, yaw.Rotation);
+        var player = body.GameObject.GetComponent<MyPlayer>()!;
+        var (bodyBefore, yawBefore, viewBefore) = (body.Position, yaw.Rotation, player.isFps);
         input.SetAxis("Vertical", 1f);
         input.SetKey(Key.Space, true);
+        input.SetKey(Key.V, true);
         for (var i = 0; i < 30; i++)
         {
             input.MousePosition = middle + new Vector2(i * 10, 0);
@@ -72,6 +74,7 @@ public sealed class PauseMenuTests
         input.MouseButtonHeld = false;
         run.Step();
         input.SetKey(Key.Space, false);
+        input.SetKey(Key.V, false);
 
         // A new drag starts on the dimmed screen, not on the look area behind it.
         input.MousePosition = middle;
@@ -84,6 +87,7 @@ public sealed class PauseMenuTests
         Assert.Equal(bodyBefore, body.Position);
         Assert.Equal(yawBefore, yaw.Rotation);
         Assert.True(body.GameObject.GetComponent<LetsJump>()!.CanJump, "Space jumped behind the panel");
+        Assert.Equal(viewBefore, player.isFps);
 
         PressEscape(run);
         Assert.Equal(0.5f, engine.Time.TimeScale);
