@@ -49,8 +49,6 @@ internal sealed class CallbackList(int slot)
     /// <summary>Snapshot of the current length; iterate up to it and skip holes.</summary>
     public int Length => count;
 
-    public Component? this[int index] => items[index];
-
     /// <summary>The backing array; valid up to <see cref="Length"/> until the next add.</summary>
     internal Component?[] Items => items;
 

@@ -86,9 +86,6 @@ public sealed class Engine : IDisposable
     /// <summary>Root objects in creation order.</summary>
     public IReadOnlyList<GameObject> Roots => roots;
 
-    /// <summary>Number of components that receive Update.</summary>
-    public int UpdateCount => updates.Count;
-
     // ------------------------------------------------------------------ objects
 
     /// <summary>Creates an empty active object at the root (or under <paramref name="parent"/>).</summary>

@@ -42,6 +42,15 @@ public abstract class Collider : Component
     /// <summary>Compares the shape fields with the values seen last and remembers the current ones.</summary>
     private protected abstract bool ShapeFieldsChanged();
 
+    /// <summary>True when <paramref name="now"/> differs from <paramref name="seen"/>, which then takes its value.</summary>
+    private protected static bool Remember<T>(T now, ref T seen)
+        where T : struct, IEquatable<T>
+    {
+        var changed = !now.Equals(seen);
+        seen = now;
+        return changed;
+    }
+
     protected internal override void OnEnable() => Engine.Physics.Register(this);
 
     protected internal override void OnDisable() => Engine.Physics.Unregister(this);

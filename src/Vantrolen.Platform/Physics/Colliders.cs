@@ -17,13 +17,7 @@ public sealed class BoxCollider : Collider
         return WorldShape.Box(t.TransformPoint(center), t.Rotation, size * scale * 0.5f);
     }
 
-    private protected override bool ShapeFieldsChanged()
-    {
-        var now = (center, size);
-        var changed = now != seen;
-        seen = now;
-        return changed;
-    }
+    private protected override bool ShapeFieldsChanged() => Remember((center, size), ref seen);
 }
 
 /// <summary>A sphere in the object's space; the radius grows with the largest scale axis.</summary>
@@ -41,13 +35,7 @@ public sealed class SphereCollider : Collider
         return WorldShape.Sphere(t.TransformPoint(center), radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
     }
 
-    private protected override bool ShapeFieldsChanged()
-    {
-        var now = (center, radius);
-        var changed = now != seen;
-        seen = now;
-        return changed;
-    }
+    private protected override bool ShapeFieldsChanged() => Remember((center, radius), ref seen);
 }
 
 /// <summary>An upright capsule (along the object's Y axis); <see cref="height"/> includes both caps.
@@ -67,11 +55,5 @@ public sealed class CapsuleCollider : Collider
         return WorldShape.Capsule(t.TransformPoint(center), t.Rotation, radius * MathF.Max(s.X, s.Z), height * s.Y);
     }
 
-    private protected override bool ShapeFieldsChanged()
-    {
-        var now = (center, radius, height);
-        var changed = now != seen;
-        seen = now;
-        return changed;
-    }
+    private protected override bool ShapeFieldsChanged() => Remember((center, radius, height), ref seen);
 }

@@ -289,42 +289,7 @@ internal static class ShapeGeometry
 
     private static float PointLocalBoxDistanceSquared(Vector3 p, Vector3 h) => (p - Vector3.Clamp(p, -h, h)).LengthSquared();
 
-    private static bool SegmentHitsLocalBox(Vector3 a, Vector3 b, Vector3 h)
-    {
-        var d = b - a;
-        float tMin = 0, tMax = 1;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var o = a[axis];
-            var dir = d[axis];
-            var ext = h[axis];
-            if (MathF.Abs(dir) < Epsilon)
-            {
-                if (o < -ext || o > ext)
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            var t1 = (-ext - o) / dir;
-            var t2 = (ext - o) / dir;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-            }
-
-            tMin = MathF.Max(tMin, t1);
-            tMax = MathF.Min(tMax, t2);
-            if (tMin > tMax)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    private static bool SegmentHitsLocalBox(Vector3 a, Vector3 b, Vector3 h) => SlabsHit(-h, h, a, b - a, 0, 1);
 
     /// <summary>Separating-axis test of two oriented boxes (face normals and edge cross products).</summary>
     public static bool BoxesOverlap(in WorldShape a, in WorldShape b)
@@ -411,16 +376,19 @@ internal static class ShapeGeometry
         return found && t >= 0 && t <= maxT;
     }
 
-    public static bool RayAabb(in Aabb box, Vector3 origin, Vector3 dir, float maxT)
+    public static bool RayAabb(in Aabb box, Vector3 origin, Vector3 dir, float maxT) => SlabsHit(box.Min, box.Max, origin, dir, 0, maxT);
+
+    /// <summary>Whether origin + t·dir for some t in [tMin, tMax] lies inside the box min..max
+    /// (slab test: the parameter interval is narrowed axis by axis).</summary>
+    private static bool SlabsHit(Vector3 min, Vector3 max, Vector3 origin, Vector3 dir, float tMin, float tMax)
     {
-        float tMin = 0, tMax = maxT;
         for (var axis = 0; axis < 3; axis++)
         {
             var o = origin[axis];
             var d = dir[axis];
             if (MathF.Abs(d) < Epsilon)
             {
-                if (o < box.Min[axis] || o > box.Max[axis])
+                if (o < min[axis] || o > max[axis])
                 {
                     return false;
                 }
@@ -428,8 +396,8 @@ internal static class ShapeGeometry
                 continue;
             }
 
-            var t1 = (box.Min[axis] - o) / d;
-            var t2 = (box.Max[axis] - o) / d;
+            var t1 = (min[axis] - o) / d;
+            var t2 = (max[axis] - o) / d;
             if (t1 > t2)
             {
                 (t1, t2) = (t2, t1);
