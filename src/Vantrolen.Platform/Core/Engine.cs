@@ -30,6 +30,11 @@ public sealed class Engine : IDisposable
         Options = options ?? new EngineOptions();
         Directory.CreateDirectory(Options.DataDirectory);
         Log = new Log(Options.LogFile, Options.EchoLogToConsole);
+        foreach (var problem in Options.Settings.CheckNumbers())
+        {
+            Log.Error("Settings: " + problem);
+        }
+
         Random = new GameRandom(Options.Seed);
         Index = new ObjectIndex();
         Routines = new RoutineScheduler(this);

@@ -39,6 +39,28 @@ public sealed class Settings
     public bool GetBool(string key, bool fallback) =>
         values.TryGetValue(key, out var v) && bool.TryParse(v, out var b) ? b : fallback;
 
+    /// <summary>The value of a numeric setting; its default when absent, not a number or out of range.</summary>
+    public double Number(NumericSetting setting) => setting.Parse(this[setting.Key]) ?? setting.Default;
+
+    /// <summary>The value of a whole-number setting; its default when absent, not a number or out of range.</summary>
+    public int WholeNumber(NumericSetting setting) => (int)Number(setting);
+
+    /// <summary>One line per numeric setting whose value is not a number in its range, naming the key,
+    /// the value, the range and the default used instead.</summary>
+    public List<string> CheckNumbers()
+    {
+        var problems = new List<string>();
+        foreach (var setting in NumericSettings.All)
+        {
+            if (this[setting.Key] is { } text && setting.Parse(text) is null)
+            {
+                problems.Add($"setting {setting.Key} = '{text}' is not {(setting.WholeNumber ? "a whole number" : "a number")} {setting.RangeText}; using the default {NumericSetting.Format(setting.Default)}");
+            }
+        }
+
+        return problems;
+    }
+
     /// <summary>Reads "key = value" lines; blank lines and lines starting with # are skipped.
     /// Returns the problems found (line number and text) without throwing.</summary>
     public List<string> LoadText(string text)

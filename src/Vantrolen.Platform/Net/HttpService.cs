@@ -13,16 +13,11 @@ namespace Vantrolen.Platform;
 /// Every exchange has a timeout (setting "http.timeout", seconds) and a limit on the answer's size
 /// ("http.maxTextBytes", "http.maxPictureBytes"); pictures are also limited in width and height
 /// ("http.maxPictureWidth", "http.maxPictureHeight"). Breaking one ends the request with an error.
-/// TLS certificates are validated as the system does by default.
+/// Their defaults and ranges are in <see cref="NumericSettings"/>. TLS certificates are validated as the system does by default.
 /// </para>
 /// </summary>
 public sealed class HttpService : IDisposable
 {
-    public const float DefaultTimeoutSeconds = 15;
-    public const int DefaultMaxTextBytes = 1 << 20;
-    public const int DefaultMaxPictureBytes = 8 << 20;
-    public const int DefaultMaxPictureSide = 4096;
-
     private readonly Engine engine;
     private readonly HttpClient client;
     private readonly CancellationTokenSource shutdown = new();
@@ -137,20 +132,12 @@ public sealed class HttpService : IDisposable
     private RequestLimits ReadLimits(HttpAnswerKind kind)
     {
         var settings = engine.Settings;
-        var timeout = settings.GetFloat("http.timeout", DefaultTimeoutSeconds);
-        if (!float.IsFinite(timeout) || timeout <= 0)
-        {
-            timeout = DefaultTimeoutSeconds;
-        }
-
-        var maxBytes = kind == HttpAnswerKind.Picture
-            ? settings.GetInt("http.maxPictureBytes", DefaultMaxPictureBytes)
-            : settings.GetInt("http.maxTextBytes", DefaultMaxTextBytes);
+        var maxBytes = settings.WholeNumber(kind == HttpAnswerKind.Picture ? NumericSettings.HttpMaxPictureBytes : NumericSettings.HttpMaxTextBytes);
         return new RequestLimits(
-            TimeSpan.FromSeconds(timeout),
-            Math.Max(0, maxBytes),
-            settings.GetInt("http.maxPictureWidth", DefaultMaxPictureSide),
-            settings.GetInt("http.maxPictureHeight", DefaultMaxPictureSide));
+            TimeSpan.FromSeconds(settings.Number(NumericSettings.HttpTimeout)),
+            maxBytes,
+            settings.WholeNumber(NumericSettings.HttpMaxPictureWidth),
+            settings.WholeNumber(NumericSettings.HttpMaxPictureHeight));
     }
 
     /// <summary>Runs one exchange; null when it was cancelled by its user or by shutdown.</summary>
