@@ -9,6 +9,7 @@ namespace Vantrolen.Desktop.Tests;
 /// <summary>The game played in a real window (under Xvfb) with real pointer and keyboard input
 /// from xdotool, as a player would: the menu's buttons, then walking, looking, jumping and
 /// switching the view in Welmora.</summary>
+[Collection(WindowInputCollection.Name)]
 public sealed class WindowPlaythroughTests : IDisposable
 {
     private const int Width = 960;
@@ -161,7 +162,7 @@ public sealed class WindowPlaythroughTests : IDisposable
     private static bool IsCoatBlue(byte r, byte g, byte b) => b > 28 && b > r + 8 && b >= g;
 
     private static int CountWhere(Picture p, float x0, float y0, float x1, float y1, Func<byte, byte, byte, bool> test) =>
-        Screens.CharacterScreens.CountWhere(p, x0, y0, x1, y1, test);
+        Screens.SceneShot.CountWhere(p, x0, y0, x1, y1, test);
 
     /// <summary>The desktop executable running in a window, driven with xdotool.</summary>
     private sealed class WindowedGame : IDisposable

@@ -10,6 +10,12 @@ public sealed class GameRandom
         random = seed is int s ? new Random(s) : new Random();
     }
 
+    /// <summary>Draws from the given source (a test can pass one that returns chosen values).</summary>
+    public GameRandom(Random source)
+    {
+        random = source;
+    }
+
     public void Reseed(int seed) => random = new Random(seed);
 
     /// <summary>A uniform integer with <paramref name="min"/> included and <paramref name="maxExclusive"/> excluded.

@@ -3,48 +3,13 @@ using Vantrolen.Platform;
 namespace Vantrolen.Desktop.Tests.Screens;
 
 /// <summary>Screenshots in a real window (under Xvfb) of the menu, of Welmora in first and third
-/// person, and of the game-over screen. The pictures stay in the test output's "screens" folder.</summary>
-public sealed class StoryScreens : IDisposable
+/// person, and of the game-over screen.</summary>
+public sealed class StoryScreens
 {
-    private readonly HostProcess host = new();
-
-    public void Dispose() => host.Dispose();
-
-    /// <summary>Stores the given preferences, runs a scene in a 960 × 540 window and returns the
-    /// screenshot taken at <paramref name="at"/> seconds; the run must log no error.</summary>
-    private Picture Shoot(string scene, string name, float at, params (string Key, object Value)[] saved)
-    {
-        using (var log = new Log(null, echoToConsole: false))
-        using (var prefs = new PreferenceStore(Path.Combine(host.DataDirectory, "prefs.db"), log))
-        {
-            foreach (var (key, value) in saved)
-            {
-                if (value is int i)
-                {
-                    prefs.SetInt(key, i);
-                }
-                else
-                {
-                    prefs.SetString(key, (string)value);
-                }
-            }
-        }
-
-        var dir = Path.Combine(AppContext.BaseDirectory, "screens");
-        Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, name + ".png");
-        var (code, stdout, stderr) = host.Run("--scene", scene, "--width", "960", "--height", "540",
-            "--screenshot", shot, "--screenshot-at", at.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
-        var logText = File.ReadAllText(Path.Combine(host.DataDirectory, "vantrolen.log"));
-        Assert.DoesNotContain("ERROR ", logText, StringComparison.Ordinal);
-        return Picture.Decode(name, File.ReadAllBytes(shot));
-    }
-
     [WindowFact]
     public void MenuShowsTheTitleAndItsButtonsOverTheVillage()
     {
-        var p = Shoot("MainMenu", "story-menu", 1.5f);
+        var p = SceneShot.Take("MainMenu", "story-menu", 1.5f);
 
         Assert.True(Count(p, 0.04f, 0.1f, 0.42f, 0.25f, IsRed) > 800, "no red title at the upper left");
         Assert.True(Count(p, 0.05f, 0.38f, 0.3f, 0.72f, IsButtonRed) > 2000, "no dark red buttons under the title");
@@ -55,7 +20,7 @@ public sealed class StoryScreens : IDisposable
     [WindowFact]
     public void WelmoraInFirstPersonShowsTheRoadTheStoryLineAndTheControls()
     {
-        var p = Shoot("Welmora", "story-welmora-first-person", 2f, ("isFps", 1));
+        var p = SceneShot.Take("Welmora", "story-welmora-first-person", 2f, ("isFps", 1));
 
         Assert.True(Count(p, 0.2f, 0, 0.8f, 0.12f, IsLight) > 300, "no story line at the top");
         Assert.True(Count(p, 0.3f, 0.6f, 0.7f, 0.95f, IsLitRoad) > 2000, "no road in the flashlight's beam");
@@ -67,7 +32,7 @@ public sealed class StoryScreens : IDisposable
     [WindowFact]
     public void WelmoraInThirdPersonShowsThePlayerFromBehind()
     {
-        var p = Shoot("Welmora", "story-welmora-third-person", 2f, ("isFps", 0));
+        var p = SceneShot.Take("Welmora", "story-welmora-third-person", 2f, ("isFps", 0));
 
         Assert.True(Count(p, 0.34f, 0.55f, 0.52f, 0.98f, IsCoatBlue) > 2500, "the player's body is not in front of the camera");
         Assert.True(Count(p, 0.2f, 0, 0.8f, 0.12f, IsLight) > 300, "no story line at the top");
@@ -78,7 +43,7 @@ public sealed class StoryScreens : IDisposable
     public void GameOverShowsTheFaceAndTheText()
     {
         // A story scene that starts the game-over screen as its saved step, as after a jumpscare.
-        var p = Shoot("Welmora", "story-game-over", 1f, ("currentAction", "GameOver"));
+        var p = SceneShot.Take("Welmora", "story-game-over", 1f, ("currentAction", "GameOver"));
 
         Assert.True(Count(p, 0.4f, 0.15f, 0.6f, 0.65f, IsPale) > 8000, "no pale face in the middle");
         Assert.True(Count(p, 0.3f, 0.76f, 0.7f, 0.9f, IsRed) > 1000, "no red game-over text below the face");
@@ -102,5 +67,5 @@ public sealed class StoryScreens : IDisposable
     private static bool IsPale(byte r, byte g, byte b) => r > 190 && g > 180 && b > 170;
 
     private static int Count(Picture p, float x0, float y0, float x1, float y1, Func<byte, byte, byte, bool> test) =>
-        CharacterScreens.CountWhere(p, x0, y0, x1, y1, test);
+        SceneShot.CountWhere(p, x0, y0, x1, y1, test);
 }

@@ -26,17 +26,21 @@ public sealed class GameManagerTests
     [Fact]
     public void PlayerIdsCoverTheWholeRangeAndNeverReach99999()
     {
-        var random = new GameRandom(1234);
-        var min = int.MaxValue;
-        var max = int.MinValue;
-        for (var i = 0; i < 3_000_000; i++)
-        {
-            var id = int.Parse(GameManager.DrawPlayerId(random));
-            min = Math.Min(min, id);
-            max = Math.Max(max, id);
-        }
+        // The range's ends, drawn by sources that always give the lowest or the highest value.
+        Assert.Equal("11111", GameManager.DrawPlayerId(new GameRandom(new EndOfRange(highest: false))));
+        Assert.Equal("99998", GameManager.DrawPlayerId(new GameRandom(new EndOfRange(highest: true))));
 
-        Assert.Equal((11111, 99998), (min, max));
+        // Real draws spread over the whole range and stay inside it.
+        var random = new GameRandom(1234);
+        var ids = Enumerable.Range(0, 5000).Select(_ => int.Parse(GameManager.DrawPlayerId(random))).ToList();
+        Assert.All(ids, id => Assert.InRange(id, 11111, 99998));
+        Assert.InRange(ids.Min(), 11111, 11500);
+        Assert.InRange(ids.Max(), 99500, 99998);
+    }
+
+    private sealed class EndOfRange(bool highest) : Random
+    {
+        public override int Next(int minValue, int maxValue) => highest ? maxValue - 1 : minValue;
     }
 
     [Theory]

@@ -344,9 +344,8 @@ public class HttpServiceTests
     public async Task UntrustedCertificateIsRefused()
     {
         // A TLS server on 127.0.0.1 with a self-signed certificate that no system trusts.
-        using var key = RSA.Create(2048);
-        var csr = new CertificateRequest(
-            "CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var csr = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
         var san = new SubjectAlternativeNameBuilder();
         san.AddIpAddress(IPAddress.Loopback);
         csr.CertificateExtensions.Add(san.Build());
