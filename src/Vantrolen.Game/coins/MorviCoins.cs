@@ -103,6 +103,9 @@ public sealed class MorviCoins : Component
         Engine.Prefs.SetString(BalanceKey(prefs), prefs.Encrypt(DecimalText(currentcoin)));
     }
 
+    /// <summary>Stores <see cref="initcoin"/> as the balance. A reset before the stored balance has
+    /// loaded ends the load: the balance is now exactly <see cref="initcoin"/>, and nothing earlier is
+    /// carried into it.</summary>
     public void ResetMorviCoins()
     {
         if (MorviPrefs.me is not { } prefs)
@@ -111,6 +114,16 @@ public sealed class MorviCoins : Component
             return;
         }
 
+        StoreInitialBalance(prefs);
+        if (!IsLoaded)
+        {
+            StopRoutine(load);
+            IsLoaded = true;
+        }
+    }
+
+    private void StoreInitialBalance(MorviPrefs prefs)
+    {
         Engine.Prefs.SetString(BalanceKey(prefs), prefs.Encrypt(DecimalText(initcoin)));
         currentcoin = initcoin;
     }
@@ -141,7 +154,7 @@ public sealed class MorviCoins : Component
         var key = BalanceKey(prefs);
         if (!Engine.Prefs.HasKey(key))
         {
-            ResetMorviCoins();
+            StoreInitialBalance(prefs);
             currentcoin += changeBeforeLoad;
         }
         else
@@ -155,9 +168,8 @@ public sealed class MorviCoins : Component
             else
             {
                 // The balance keeps its value from before the load (early changes included); the
-                // unreadable text is kept aside so that no later save loses it without a trace.
-                var asideKey = key + UnreadableKeySuffix;
-                Engine.Prefs.SetString(asideKey, stored);
+                // unreadable value, of whatever kind, is kept aside so that no later save loses it.
+                var asideKey = KeepAside(key);
                 Log.Error($"MorviCoins: the stored balance '{stored}' does not read as a whole number ('{text}'); it is kept under '{asideKey}'");
             }
         }
@@ -167,5 +179,20 @@ public sealed class MorviCoins : Component
         {
             SaveCoin();
         }
+    }
+
+    /// <summary>Copies the value under <paramref name="key"/> to "key-unreadable", or the next free
+    /// "key-unreadable-N", so an earlier copy is never overwritten; the same value is kept only once.</summary>
+    private string KeepAside(string key)
+    {
+        var prefsStore = Engine.Prefs;
+        var asideKey = key + UnreadableKeySuffix;
+        for (var n = 2; prefsStore.HasKey(asideKey) && !prefsStore.SameValue(asideKey, key); n++)
+        {
+            asideKey = $"{key}{UnreadableKeySuffix}-{n}";
+        }
+
+        prefsStore.CopyValue(key, asideKey);
+        return asideKey;
     }
 }

@@ -105,6 +105,29 @@ public sealed class PreferenceStore : IDisposable
         Write(key, StringKind, value);
     }
 
+    /// <summary>Writes the value under <paramref name="fromKey"/> to <paramref name="toKey"/> with its kind,
+    /// whatever that kind is; false when <paramref name="fromKey"/> holds nothing.</summary>
+    public bool CopyValue(string fromKey, string toKey)
+    {
+        ArgumentNullException.ThrowIfNull(toKey);
+        var (kind, value) = Read(fromKey);
+        if (kind is null)
+        {
+            return false;
+        }
+
+        Write(toKey, kind, value);
+        return true;
+    }
+
+    /// <summary>True when both keys hold a value of the same kind and the same value.</summary>
+    public bool SameValue(string key, string otherKey)
+    {
+        var (kind, value) = Read(key);
+        var (otherKind, otherValue) = Read(otherKey);
+        return kind is not null && kind == otherKind && Equals(value, otherValue);
+    }
+
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

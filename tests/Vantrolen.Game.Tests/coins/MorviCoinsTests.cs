@@ -258,6 +258,62 @@ public sealed class MorviCoinsTests : IDisposable
         Assert.Equal(Encoded("100"), CoinFixtures.StoredBalance(run));
     }
 
+    [Theory]
+    [InlineData(false)] // nothing stored yet
+    [InlineData(true)] // a stored balance of 700
+    public void ResetBeforeTheLoadLeavesExactlyTheInitialBalance(bool storedBefore)
+    {
+        var seed = run.Engine.CreateObject("SeedPrefs").AddComponent<MorviPrefs>();
+        if (storedBefore)
+        {
+            run.Engine.Prefs.SetString(CoinFixtures.BalanceKey(seed), seed.Encrypt("700"));
+        }
+
+        Assert.True(run.LoadScene("TestIntro"));
+        var wallet = MorviCoins.cc!;
+        run.RunFor(0.5f);
+        wallet.ResetMorviCoins();
+        run.RunFor(1f);
+
+        Assert.True(wallet.IsLoaded);
+        Assert.Equal(100, wallet.currentcoin);
+        Assert.Equal(Encoded("100"), CoinFixtures.StoredBalance(run));
+
+        wallet.AddCoin(5);
+        Assert.Equal(Encoded("105"), CoinFixtures.StoredBalance(run));
+    }
+
+    [Fact]
+    public void UnreadableBalanceOfAnotherKindIsKeptAsItWas()
+    {
+        var seed = run.Engine.CreateObject("SeedPrefs").AddComponent<MorviPrefs>();
+        var key = CoinFixtures.BalanceKey(seed);
+        run.Engine.Prefs.SetInt(key, 4242);
+
+        Assert.True(run.LoadScene("TestIntro"));
+        run.RunFor(1.1f);
+        MorviCoins.cc!.AddCoin(30);
+
+        Assert.Equal(4242, run.Engine.Prefs.GetInt(key + MorviCoins.UnreadableKeySuffix, -1));
+    }
+
+    [Fact]
+    public void ASecondUnreadableBalanceIsKeptBesideTheFirst()
+    {
+        var seed = run.Engine.CreateObject("SeedPrefs").AddComponent<MorviPrefs>();
+        var key = CoinFixtures.BalanceKey(seed);
+        var aside = key + MorviCoins.UnreadableKeySuffix;
+        run.Engine.Prefs.SetString(aside, "first damage");
+        run.Engine.Prefs.SetString(key, "second damage");
+
+        Assert.True(run.LoadScene("TestIntro"));
+        run.RunFor(1.1f);
+
+        Assert.Equal("first damage", run.Engine.Prefs.GetString(aside, "<absent>"));
+        Assert.Equal("second damage", run.Engine.Prefs.GetString(aside + "-2", "<absent>"));
+        Assert.True(run.Log.Contains($"it is kept under '{aside}-2'", LogLevel.Error));
+    }
+
     [Fact]
     public void WalletSurvivesSceneLoads()
     {
