@@ -8,6 +8,8 @@ public sealed class ButtonClick : Component
 {
     private const float LoadDelay = 1.5f;
 
+    private readonly Dictionary<string, GameObject> openPanels = new();
+
     public void Quit() => Engine.App.Quit();
 
     public void OpenScene(string sn)
@@ -33,6 +35,22 @@ public sealed class ButtonClick : Component
     public void OpenURL(string url) => Engine.App.OpenUrl(url);
 
     public void SpawnTemplate(Template go) => Spawn(go);
+
+    /// <summary>Shows the copy of <paramref name="panel"/> this button opened before (hidden by its Back
+    /// button), or spawns one when there is none: however often it is pressed, one panel at a time.</summary>
+    public void OpenPanel(Template panel)
+    {
+        if (openPanels.TryGetValue(panel.Name, out var open) && !open.IsDestroyPending)
+        {
+            open.SetActive(true);
+            return;
+        }
+
+        if (Spawn(panel) is { } spawned)
+        {
+            openPanels[panel.Name] = spawned;
+        }
+    }
 
     private IEnumerator iOpenScene(string sn)
     {

@@ -17,8 +17,9 @@ public sealed class Licin : Component
     public Slider? slider;
     public Slider? sliderG;
 
-    // Every time the panel is shown, so a panel kept in a scene also shows the values saved last.
-    protected override void OnEnable()
+    // Once in the panel's life: a panel hidden with Back and shown again keeps what the player had
+    // set; a new panel shows the values saved last.
+    protected override void Awake()
     {
         // A panel spawned from a template cannot name the scene's look pad; it takes the pad of
         // the scene's look area when there is one, so that saving turns the view at the new speed.
