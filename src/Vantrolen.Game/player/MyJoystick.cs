@@ -46,6 +46,18 @@ public class MyJoystick : Component, IPointerDownHandler, IPointerUpHandler, IDr
 
         var w = bg.sizeDelta.X;
         var h = bg.sizeDelta.Y;
+        if (!(w > 0 && h > 0))
+        {
+            // A value divided by a zero size would reach the player's body as NaN.
+            if (!reportedBadSize)
+            {
+                Log.Error($"MyJoystick: the background '{bg.GameObject.Name}' has size {w}×{h}; the joystick ignores touches until both sides are positive");
+                reportedBadSize = true;
+            }
+
+            return;
+        }
+
         var px = local.X / w;
         var py = local.Y / h;
         inputVector = new Vector3(2 * px + 1, 0, 2 * py - 1);
@@ -64,6 +76,8 @@ public class MyJoystick : Component, IPointerDownHandler, IPointerUpHandler, IDr
     public float Horizontal() => inputVector.X != 0 ? inputVector.X : Engine.Input.GetAxis("Horizontal");
 
     public float Vertical() => inputVector.Z != 0 ? inputVector.Z : Engine.Input.GetAxis("Vertical");
+
+    private bool reportedBadSize;
 
     private RectTransform? KnobRect => joystickImage?.GetComponent<RectTransform>();
 }

@@ -78,6 +78,23 @@ public class MotionTests
         Assert.Equal(0.1f, r.ElapsedTime, 4);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f)]
+    [InlineData(-1f, 0f, 1f, 0f)]
+    [InlineData(float.NaN, 0f, 1f, 0f)]
+    [InlineData(1f, 0f, 0f, 0f)] // no axis to turn about
+    public void ALoopOfNoLengthOrAZeroAxisLeavesTheRotationAndLogsOnce(float loop, float axisX, float axisY, float axisZ)
+    {
+        using var run = Run(0.1f);
+        var start = MathUtil.Euler(0, 30, 0);
+        var r = Rotator(run, loop, 0f, start: start);
+        r.Axis = new Vector3(axisX, axisY, axisZ);
+        run.Step(3);
+
+        Assert.Equal(start, r.Transform.LocalRotation);
+        Assert.Equal(1, run.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.StartsWith("LocalRotator on 'lamp':", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void BillboardFacesTheCameraAndStaysPutWithoutOne()
     {

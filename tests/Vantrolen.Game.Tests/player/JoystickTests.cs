@@ -120,4 +120,22 @@ public sealed class JoystickTests
         run.Step();
         Assert.False(pad.istouchpadactive);
     }
+
+    [Theory]
+    [InlineData(0f, 200f)]
+    [InlineData(200f, 0f)]
+    [InlineData(0f, 0f)]
+    public void ABackgroundOfNoSizeIgnoresTouchesAndLogsOnce(float width, float height)
+    {
+        var (run, stick, knob) = NewHud();
+        using var _ = run;
+        run.Engine.Find("MyJoystick")!.GetComponent<RectTransform>()!.sizeDelta = new Vector2(width, height);
+
+        stick.OnPointerDown(new PointerEventData { position = new Vector2(300, 150) });
+        stick.OnDrag(new PointerEventData { position = new Vector2(250, 150) });
+
+        Assert.Equal(Vector3.Zero, stick.InputVector);
+        Assert.Equal(Vector2.Zero, knob.anchoredPosition);
+        Assert.Equal(1, run.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.StartsWith("MyJoystick: the background 'MyJoystick' has size", StringComparison.Ordinal)));
+    }
 }

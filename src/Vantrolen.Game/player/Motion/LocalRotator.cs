@@ -18,6 +18,7 @@ public sealed class LocalRotator : Component
 
     private Quaternion startRotation = Quaternion.Identity;
     private float elapsedTime;
+    private bool reportedBadSetup;
 
     /// <summary>Time within the loop, in seconds.</summary>
     public float ElapsedTime => elapsedTime;
@@ -32,6 +33,18 @@ public sealed class LocalRotator : Component
 
     protected override void Update()
     {
+        // A loop of no length or a zero axis would write NaN into the rotation.
+        if (!(LoopLength > 0) || Axis == Vector3.Zero)
+        {
+            if (!reportedBadSetup)
+            {
+                Log.Error($"LocalRotator on '{GameObject.Name}': LoopLength {LoopLength} must be positive and Axis {Axis} not zero; the object keeps its rotation");
+                reportedBadSetup = true;
+            }
+
+            return;
+        }
+
         if (float.IsNaN(elapsedTime))
         {
             elapsedTime = 0;
