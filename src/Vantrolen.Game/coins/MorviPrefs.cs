@@ -68,8 +68,9 @@ public sealed class MorviPrefs : Component
         return c + separator;
     }
 
-    public string Encrypt(string text)
+    public string Encrypt(string? text)
     {
+        text ??= "";
         var sb = new StringBuilder(text.Length * 5);
         foreach (var c in text)
         {
@@ -95,8 +96,9 @@ public sealed class MorviPrefs : Component
 
     /// <summary>Splits at every separator, keeping empty pieces, and decodes each piece in order,
     /// writing each decoded piece to the log.</summary>
-    public string Decrypt(string text)
+    public string Decrypt(string? text)
     {
+        text ??= "";
         var sb = new StringBuilder(text.Length / 4 + 1);
         foreach (var piece in text.Split(separator))
         {

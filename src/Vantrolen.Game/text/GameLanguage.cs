@@ -55,7 +55,7 @@ public sealed class GameLanguage : Component
     public void ResetLanguage() => Setlanguage("en");
 
     /// <summary>The Indonesian text of an English one in Indonesian mode; the text itself otherwise.</summary>
-    public string Say(string text) => currentLanguage == "id" ? FindInDict(langID, text) : text;
+    public string Say(string? text) => currentLanguage == "id" ? FindInDict(langID, text ?? "") : text ?? "";
 
     /// <summary>The value under <paramref name="text"/>, or "Untranslated" when there is none.</summary>
     public string FindInDict(Dictionary<string, string> selectedLang, string text) =>

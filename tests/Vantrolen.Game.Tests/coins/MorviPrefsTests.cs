@@ -35,6 +35,13 @@ public sealed class MorviPrefsTests : IDisposable
         Assert.Same(prefs, MorviPrefs.me);
     }
 
+    [Fact]
+    public void NoTextEncryptsAndDecryptsAsTheEmptyText()
+    {
+        Assert.Equal("", prefs.Encrypt(null));
+        Assert.Equal(prefs.Decrypt(""), prefs.Decrypt(null));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("100")]

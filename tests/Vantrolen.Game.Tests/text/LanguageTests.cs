@@ -43,6 +43,18 @@ public class LanguageTests
     }
 
     [Theory]
+    [InlineData("en", "")]
+    [InlineData("id", "Untranslated")] // as the empty text
+    public void NoTextIsTreatedAsTheEmptyText(string language, string expected)
+    {
+        using var run = new HeadlessRunner(GameAssembly.Options());
+        var gl = Manager(run);
+        gl.Setlanguage(language);
+        Assert.Equal(expected, gl.Say(null));
+        Assert.Equal(gl.Say(""), gl.Say(null));
+    }
+
+    [Theory]
     [InlineData("Back", "Kembali")]
     [InlineData("back", "Untranslated")]
     [InlineData("Back ", "Untranslated")]
