@@ -99,6 +99,11 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>True when a line holds exactly <paramref name="text"/>, neither more nor less.</summary>
+    public bool HasLine(string text, LogLevel? level = null) =>
+        Lines.Any(l => l.Text == text && (level is null || l.Level == level));
+
+    /// <summary>True when a line holds <paramref name="text"/> somewhere in it.</summary>
     public bool Contains(string text, LogLevel? level = null) =>
         Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal) && (level is null || l.Level == level));
 

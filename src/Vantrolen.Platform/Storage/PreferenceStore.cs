@@ -457,6 +457,16 @@ public sealed class PreferenceStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>The open connection's journal mode and synchronous level (2 is FULL), as SQLite reports them.</summary>
+    internal (string? JournalMode, string? Synchronous) ReadDurabilitySettings()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return connection is null ? (null, null) : (Scalar("PRAGMA journal_mode"), Scalar("PRAGMA synchronous"));
+        }
+    }
+
     private string? Scalar(string sql)
     {
         using var cmd = connection!.CreateCommand();

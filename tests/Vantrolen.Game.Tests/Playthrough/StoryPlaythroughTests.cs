@@ -80,7 +80,7 @@ public sealed class StoryPlaythroughTests : IDisposable
             var entered = WalkTo(run, new Vector3(0, 0, 64), 5f, stopWhen: () => prefs.GetString("currentScene") == "Hutan");
             Assert.True(entered, $"the gate's trigger did not fire: at {Body(run).Transform.Position}");
             Assert.Equal("action5", prefs.GetString("currentAction"));
-            Assert.True(run.Log.Contains("Scene Trigger"));
+            Assert.True(run.Log.HasLine("Scene Trigger"));
             Assert.Equal(1, GameFixture.Count(run, "Loading(Clone)"));
             run.RunFor(0.4f);
             Assert.Equal("Welmora", run.Engine.Scenes.ActiveSceneName);

@@ -118,7 +118,7 @@ public sealed class GameManagerTests
         }
 
         Assert.Equal(text, run.Engine.Prefs.GetString(GameManager.DamagedDataKey));
-        Assert.Equal(JsonRecords.ToJson(gdt), run.Engine.Prefs.GetString("gamedata"));
+        Assert.Equal($"{{\"poin\":{poin},\"nickname\":\"{nickname}\",\"playerid\":\"{gdt.playerid}\"}}", run.Engine.Prefs.GetString("gamedata"));
         Assert.True(run.Log.Contains("gamedata-damaged"));
     }
 

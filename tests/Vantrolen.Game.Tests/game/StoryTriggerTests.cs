@@ -75,7 +75,7 @@ public sealed class StoryTriggerTests
 
         Assert.Equal(("action5", "Welmora"), (run.Engine.Prefs.GetString("currentAction"), run.Engine.Prefs.GetString("currentScene")));
         Assert.Equal(1, GameFixture.Count(run, "Loading(Clone)"));
-        Assert.True(run.Log.Contains("Length: 2") && run.Log.Contains("Scene Trigger"));
+        Assert.True(run.Log.HasLine("Length: 2") && run.Log.HasLine("Scene Trigger"));
         run.RunFor(0.45f);
         Assert.Equal("", run.Engine.Scenes.ActiveSceneName);
         Assert.False(trigger.GameObject.IsDestroyPending);

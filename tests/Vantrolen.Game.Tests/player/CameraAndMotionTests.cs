@@ -55,7 +55,7 @@ public sealed class CameraAndMotionTests
         run.Step();
 
         Assert.Equal(probe.Transform.Position, far.Transform.Position);
-        Assert.True(run.Log.Contains("Nembus") && run.Log.Contains("Tidak Nembus"));
+        Assert.True(run.Log.HasLine("Nembus") && run.Log.HasLine("Tidak Nembus"));
     }
 
     [Theory]

@@ -138,14 +138,16 @@ public class HttpServiceTests
         waiter.send = http => http.Get(server.Url("/ping"));
         run.Step(); // Start sends the request
 
-        // The answer arrives in the background, but nothing changes until the next frame.
+        // The exchange ends in the background and its outcome waits for the main thread: until the
+        // next frame nothing changes, however long that takes.
         var clock = Stopwatch.StartNew();
-        while (server.Received.Count == 0 && clock.Elapsed < Patience)
+        while (run.Engine.Http.RunningCount > 0 && clock.Elapsed < Patience)
         {
             Thread.Sleep(5);
         }
 
-        Thread.Sleep(200);
+        Assert.Single(server.Received);
+        Assert.Equal(0, run.Engine.Http.RunningCount);
         Assert.False(waiter.finished);
 
         StepUntilDone(run, () => waiter.finished);

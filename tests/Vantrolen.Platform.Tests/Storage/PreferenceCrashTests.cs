@@ -112,6 +112,18 @@ public sealed class WriterProcess : IDisposable
 
 public class PreferenceCrashTests
 {
+    // A killed process keeps whatever reached the kernel, so the kill test alone passes without
+    // syncing; surviving a power cut needs the write-ahead log synced on every commit.
+    [Fact]
+    public void OpenStoreSyncsEveryCommitOfItsWriteAheadLog()
+    {
+        using var dir = new TempFolder();
+        using var prefs = new PreferenceStore(dir.File("prefs.db"), new Log(echoToConsole: false));
+        prefs.SetInt("counter", 1);
+
+        Assert.Equal(("wal", "2"), prefs.ReadDurabilitySettings());
+    }
+
     [Fact]
     public void KilledWriterLosesNoWriteItReported()
     {
