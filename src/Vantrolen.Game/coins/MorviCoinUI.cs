@@ -27,7 +27,7 @@ public sealed class MorviCoinUI : Component
         Engine.Spawn(coinshop);
     }
 
-    public void OpenScene(string sname) => Engine.Scenes.LoadAsync(sname);
+    public void OpenScene(string sceneName) => Engine.Scenes.LoadAsync(sceneName);
 
     private void ShowBalance()
     {

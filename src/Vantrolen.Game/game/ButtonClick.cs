@@ -12,10 +12,10 @@ public sealed class ButtonClick : Component
 
     public void Quit() => Engine.App.Quit();
 
-    public void OpenScene(string sn)
+    public void OpenScene(string sceneName)
     {
         Spawn(StoryFlow.LoadingTemplate);
-        StartRoutine(iOpenScene(sn));
+        StartRoutine(iOpenScene(sceneName));
     }
 
     public void StartGame()
@@ -34,7 +34,7 @@ public sealed class ButtonClick : Component
 
     public void OpenURL(string url) => Engine.App.OpenUrl(url);
 
-    public void SpawnTemplate(Template go) => Spawn(go);
+    public void SpawnTemplate(Template template) => Spawn(template);
 
     /// <summary>Shows the copy of <paramref name="panel"/> this button opened before (hidden by its Back
     /// button), or spawns one when there is none: however often it is pressed, one panel at a time.</summary>
@@ -52,10 +52,10 @@ public sealed class ButtonClick : Component
         }
     }
 
-    private IEnumerator iOpenScene(string sn)
+    private IEnumerator iOpenScene(string sceneName)
     {
         yield return new WaitForSeconds(LoadDelay);
-        Engine.Scenes.LoadAsync(sn);
+        Engine.Scenes.LoadAsync(sceneName);
     }
 
     private IEnumerator iStartGame()

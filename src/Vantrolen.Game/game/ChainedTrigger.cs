@@ -22,12 +22,7 @@ public sealed class ChainedTrigger : Component
                 }
 
                 Spawn(actionToSpawn);
-                var manager = GameManager.instance;
-                if (manager is not null)
-                {
-                    manager.currentAction = actionToSpawn.Name;
-                    manager.SaveData();
-                }
+                GameManager.instance?.SetCurrentAction(actionToSpawn.Name);
             }
         }
         else

@@ -20,12 +20,7 @@ public sealed class ChangeActionByTimer : Component
             yield break;
         }
 
-        var manager = GameManager.instance;
-        if (manager is not null)
-        {
-            manager.currentAction = action;
-            manager.SaveData();
-        }
+        GameManager.instance?.SetCurrentAction(action);
 
         GameObject.Destroy();
     }

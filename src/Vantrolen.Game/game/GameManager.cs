@@ -76,6 +76,20 @@ public sealed class GameManager : Component
         Prefs.SetString(DataKey, JsonRecords.ToJson(Record));
     }
 
+    /// <summary>Makes <paramref name="actionName"/> the current story action and saves at once.</summary>
+    public void SetCurrentAction(string actionName)
+    {
+        currentAction = actionName;
+        SaveData();
+    }
+
+    /// <summary>Makes <paramref name="actionName"/> in <paramref name="sceneName"/> the current place in the story and saves at once.</summary>
+    public void SetCurrentAction(string actionName, string sceneName)
+    {
+        currentScene = sceneName;
+        SetCurrentAction(actionName);
+    }
+
     public void ResetGame()
     {
         isFps = true;
@@ -90,9 +104,9 @@ public sealed class GameManager : Component
         Prefs.SetString(DataKey, JsonRecords.ToJson(gdt));
     }
 
-    public void SetNickname(string nck)
+    public void SetNickname(string nickname)
     {
-        Record.nickname = nck ?? "";
+        Record.nickname = nickname ?? "";
         SaveData();
     }
 

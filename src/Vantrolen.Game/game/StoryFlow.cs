@@ -30,12 +30,7 @@ public static class StoryFlow
         }
 
         FindCurrentActionCopy(engine)?.Destroy();
-        var manager = GameManager.instance;
-        if (manager is not null)
-        {
-            manager.currentAction = actionName;
-            manager.SaveData();
-        }
+        GameManager.instance?.SetCurrentAction(actionName);
 
         return true;
     }

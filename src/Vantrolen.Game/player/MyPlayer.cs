@@ -56,7 +56,7 @@ public sealed class MyPlayer : Component
         ShowViewRig();
     }
 
-    public void CharIsRunning(bool isit) => isRunning = isit;
+    public void CharIsRunning(bool running) => isRunning = running;
 
     public void SwitchCamera()
     {
@@ -72,10 +72,10 @@ public sealed class MyPlayer : Component
         ShowViewRig();
     }
 
-    /// <summary>Waits <paramref name="scnd"/> seconds of game time, then loads the saved scene.</summary>
-    public IEnumerator OpenSceneInSeconds(float scnd)
+    /// <summary>Waits <paramref name="seconds"/> seconds of game time, then loads the saved scene.</summary>
+    public IEnumerator OpenSceneInSeconds(float seconds)
     {
-        yield return new WaitForSeconds(scnd);
+        yield return new WaitForSeconds(seconds);
         Engine.Scenes.LoadAsync(GameManager.instance?.currentScene ?? GameManager.FirstScene);
     }
 
@@ -142,18 +142,11 @@ public sealed class MyPlayer : Component
     {
         var name = TriggerName.Parse(trigger.Name);
         Log.Info("Length: " + name.FieldCount);
-        var manager = GameManager.instance;
         if (name.IsSceneTrigger)
         {
             Log.Info("Scene Trigger");
             Spawn(StoryFlow.LoadingTemplate);
-            if (manager is not null)
-            {
-                manager.currentAction = name.Action;
-                manager.currentScene = name.Scene ?? "";
-                manager.SaveData();
-            }
-
+            GameManager.instance?.SetCurrentAction(name.Action, name.Scene ?? "");
             StartRoutine(OpenSceneInSeconds(0.5f));
             return;
         }

@@ -67,5 +67,5 @@ public sealed class Licin : Component
     }
 
     /// <summary>Shows <paramref name="go"/> when hidden and hides it when shown.</summary>
-    public void ToggleGo(GameObject? go) => go?.SetActive(!go.ActiveSelf);
+    public void ToggleGo(GameObject? target) => target?.SetActive(!target.ActiveSelf);
 }
