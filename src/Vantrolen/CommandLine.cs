@@ -33,6 +33,9 @@ public sealed record HostOptions
     /// <summary>Run this many frames as fast as possible and print timing figures.</summary>
     public int? BenchFrames { get; init; }
 
+    /// <summary>Echo every log line to the console, not only the banner, warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
     public bool ShowHelp { get; init; }
 
     public bool ShowVersion { get; init; }
@@ -64,6 +67,7 @@ public static class CommandLineParser
           --settings FILE       settings file (default: the user configuration file)
           --set KEY=VALUE       override one setting (repeatable)
           --bench-frames N      run N frames unthrottled and print frame timings
+          --verbose             echo every log line to the console (normally warnings and errors only)
           --help                show this help
           --version             show the version
         """;
@@ -115,6 +119,9 @@ public static class CommandLineParser
                     break;
                 case "--windowed":
                     o = o with { FullScreen = false };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
                     break;
                 case "--width":
                     if (Int(Value(), name, 160, 16384, ref error) is { } w)
@@ -220,7 +227,7 @@ public static class CommandLineParser
         return new ParseResult(o with { SettingOverrides = overrides }, null);
     }
 
-    private static bool TakesValue(string name) => name is not ("--help" or "-h" or "--version" or "--fullscreen" or "--windowed");
+    private static bool TakesValue(string name) => name is not ("--help" or "-h" or "--version" or "--fullscreen" or "--windowed" or "--verbose");
 
     private static string? Text(string? value, string name, ref string? error)
     {

@@ -61,6 +61,20 @@ internal sealed class DesktopHost : IDisposable
             return Program.ExitUsage;
         }
 
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Vantrolen: {noDisplay}");
+            return 1;
+        }
+
+        var (dataLock, lockError) = DataDirectoryLock.Take(engineOptions.DataDirectory);
+        if (dataLock is null)
+        {
+            Console.Error.WriteLine($"Vantrolen: {lockError}");
+            return 1;
+        }
+
+        using var heldLock = dataLock;
         Engine engine;
         try
         {
@@ -81,11 +95,11 @@ internal sealed class DesktopHost : IDisposable
         var scene = HostSetup.StartScene(options, engine.Scenes.Exists);
         if (!engine.Scenes.Exists(scene))
         {
-            Console.Error.WriteLine($"Vantrolen: there is no scene named '{scene}'");
+            Console.Error.WriteLine($"Vantrolen: {HostSetup.UnknownSceneMessage(scene, engine.Content.SceneNames)}");
             return Program.ExitUsage;
         }
 
-        engine.Log.Info($"Vantrolen {Program.Version} on {engine.App.PlatformName}; data directory {engine.Options.DataDirectory}");
+        engine.Log.Banner($"Vantrolen {Program.Version} on {engine.App.PlatformName}; data directory {engine.Options.DataDirectory}");
         var flags = ConfigFlags.ResizableWindow;
         if (options.BenchFrames is null)
         {
@@ -297,11 +311,14 @@ internal sealed class DesktopHost : IDisposable
     private void OnResolutionChanged(ScreenResolution resolution)
     {
         world.ResolutionCap = (resolution.Width, resolution.Height);
-        engine.Log.Info($"Internal resolution capped at {resolution.Width * resolution.Height} pixels ({resolution.Width}×{resolution.Height})");
         if (options.FullScreen && resolution.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             ToggleFullScreen();
         }
+
+        var mode = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "full screen" : "windowed";
+        engine.Log.Info($"The window keeps its size {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, {mode}; "
+            + $"the world is drawn at up to {resolution.Width * resolution.Height} pixels ({resolution.Width}×{resolution.Height})");
     }
 
     public void Dispose()

@@ -16,6 +16,11 @@ public static class HostSetup
         var settings = new Settings();
         var problems = new List<string>();
         var settingsPath = host.SettingsFile ?? Settings.DefaultSettingsPath();
+        if (Directory.Exists(settingsPath))
+        {
+            return (null, problems, $"the settings file '{settingsPath}' is a directory, not a file");
+        }
+
         if (File.Exists(settingsPath))
         {
             try
@@ -42,9 +47,14 @@ public static class HostSetup
 
         var options = GameAssembly.Options(dataDir);
         options.Settings = settings;
+        options.ConsoleShowsInfo = host.Verbose;
         options.LogFile = host.LogFile is null ? Path.Combine(dataDir, LogFileName) : Path.GetFullPath(host.LogFile);
         return (options, problems, null);
     }
+
+    /// <summary>The message for a start scene that does not exist, listing the scenes that do.</summary>
+    public static string UnknownSceneMessage(string scene, IEnumerable<string> sceneNames) =>
+        $"there is no scene named '{scene}'; the scenes are: {string.Join(", ", sceneNames)}";
 
     /// <summary>The scene to start in: the one asked for, else "Intro" when it exists, else "Dev".</summary>
     public static string StartScene(HostOptions host, Func<string, bool> sceneExists) =>

@@ -141,6 +141,10 @@ public sealed class HostProcess : IDisposable
 
     public string LogPath => Path.Combine(DataDirectory, "vantrolen.log");
 
+    /// <summary>The log's lines so far without their time stamps ("ERROR Settings: ...", "Scene loaded: Dev").</summary>
+    public IReadOnlyList<string> LogLines =>
+        LogText.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).Select(l => l.Length > 13 && l[12] == ' ' ? l[13..] : l).ToArray();
+
     /// <summary>An empty settings file, so that the machine's own settings play no part.</summary>
     private string SettingsFile()
     {

@@ -165,7 +165,7 @@ public sealed class WindowPlaythroughTests : IDisposable
         Screens.SceneShot.CountWhere(p, x0, y0, x1, y1, test);
 
     /// <summary>The desktop executable running in a window, driven with xdotool.</summary>
-    private sealed class WindowedGame : IDisposable
+    internal sealed class WindowedGame : IDisposable
     {
         private const int LogTimeout = 30_000;
 

@@ -17,15 +17,18 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("unknown option '--bogus'", stderr);
     }
 
-    [Fact]
+    [WindowFact]
     public void AnUnknownSceneExitsWithCodeTwoAndSaysWhy()
     {
         var (code, _, stderr) = host.Run("--scene", "NoSuchScene");
         Assert.Equal(2, code);
-        Assert.Contains("no scene named 'NoSuchScene'", stderr);
+        var line = stderr.Split('\n')[0].TrimEnd('\r');
+        const string start = "Vantrolen: there is no scene named 'NoSuchScene'; the scenes are: ";
+        Assert.StartsWith(start, line, StringComparison.Ordinal);
+        Assert.Superset(new HashSet<string> { "Dev", "Intro", "MainMenu", "Welmora" }, line[start.Length..].Split(", ").ToHashSet());
     }
 
-    [Fact]
+    [WindowFact]
     public void AnUnusableDataDirectoryIsReportedWithoutAStackTrace()
     {
         var blocker = Path.Combine(host.DataDirectory, "a-file");

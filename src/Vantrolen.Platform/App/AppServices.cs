@@ -50,7 +50,7 @@ public sealed class AppServices
     /// <summary>The resolution last requested (initially the native size, full screen).</summary>
     public ScreenResolution Resolution { get; private set; }
 
-    /// <summary>Raised on every accepted <see cref="SetResolution"/>; the desktop host resizes its window.</summary>
+    /// <summary>Raised on every accepted <see cref="SetResolution"/>; the host applies what it can and logs what it did.</summary>
     public event Action<ScreenResolution>? ResolutionChanged;
 
     public bool QuitRequested { get; private set; }
@@ -91,7 +91,7 @@ public sealed class AppServices
 
         resolutionRequested = true;
         Resolution = new ScreenResolution(width, height, fullScreen);
-        engine.Log.Info($"Screen resolution set to {Resolution}");
+        engine.Log.Info($"Screen resolution requested: {Resolution}");
         ResolutionChanged?.Invoke(Resolution);
     }
 

@@ -29,7 +29,7 @@ public sealed class Engine : IDisposable
     {
         Options = options ?? new EngineOptions();
         Directory.CreateDirectory(Options.DataDirectory);
-        Log = new Log(Options.LogFile, Options.EchoLogToConsole);
+        Log = new Log(Options.LogFile, Options.EchoLogToConsole, consoleShowsInfo: Options.ConsoleShowsInfo);
         foreach (var problem in Options.Settings.CheckNumbers())
         {
             Log.Error("Settings: " + problem);

@@ -16,6 +16,9 @@ public sealed class EngineOptions
 
     public bool EchoLogToConsole { get; set; } = true;
 
+    /// <summary>Whether the console shows information lines too; off, it shows warnings, errors and banners only.</summary>
+    public bool ConsoleShowsInfo { get; set; } = true;
+
     /// <summary>Per-installation settings (server hosts, timeouts), already merged from the settings file and the command line.</summary>
     public Settings Settings { get; set; } = new();
 

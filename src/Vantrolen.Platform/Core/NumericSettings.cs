@@ -6,7 +6,7 @@ namespace Vantrolen.Platform;
 public sealed record NumericSetting(string Key, double Default, double Min, double Max, bool WholeNumber = false, string Unit = "")
 {
     /// <summary>The range in words, as the error line shows it: "from 0.1 to 600 seconds".</summary>
-    public string RangeText => $"from {Format(Min)} to {Format(Max)}{(Unit.Length > 0 ? " " + Unit : "")}{(WholeNumber ? ", whole number" : "")}";
+    public string RangeText => $"from {Format(Min)} to {Format(Max)}{(Unit.Length > 0 ? " " + Unit : "")}";
 
     /// <summary>The value of <paramref name="text"/> when it is a number in range (whole when it must be), else null.</summary>
     public double? Parse(string? text)

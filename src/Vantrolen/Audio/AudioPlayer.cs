@@ -24,7 +24,7 @@ internal sealed class AudioPlayer : IDisposable
 
         if (!SoundServerLikely())
         {
-            log.Info("No sound device or sound server found: the game runs without sound");
+            log.Warning("No sound device or sound server found: the game runs without sound");
             return;
         }
 

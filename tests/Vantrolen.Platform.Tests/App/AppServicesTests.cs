@@ -130,7 +130,7 @@ public class AppServicesTests
         var expected = new ScreenResolution(270, 585, true);
         Assert.Equal(expected, app.Resolution);
         Assert.Equal([expected], announced);
-        Assert.True(run.Log.Contains("Screen resolution set to 270×585, full screen", LogLevel.Info));
+        Assert.True(run.Log.Contains("Screen resolution requested: 270×585, full screen", LogLevel.Info));
         Assert.True(run.Log.Contains("Screen resolution 0×100 refused", LogLevel.Error));
     }
 
