@@ -1,3 +1,4 @@
+using Vantrolen.Game;
 using Vantrolen.Platform;
 
 namespace Vantrolen.Desktop.Tests.Screens;
@@ -49,6 +50,20 @@ public sealed class StoryScreens
         Assert.True(Count(p, 0.3f, 0.76f, 0.7f, 0.9f, IsRed) > 1000, "no red game-over text below the face");
         Assert.True(Count(p, 0, 0, 0.2f, 1, IsLight) == 0, "the story screen shows through the game-over screen");
     }
+
+    [WindowFact]
+    public void WayMarkerGlowsAtTheStoryTargetUnlessTurnedOff()
+    {
+        // The lantern step sends the player to the well, up the road on the right of the view.
+        var on = Shoot("Welmora", "story-way-marker", 2f, ("currentAction", "action1"), (WayMarker.PrefKey, 1));
+        var off = Shoot("Welmora", "story-way-marker-off", 2f, ("currentAction", "action1"), (WayMarker.PrefKey, 0));
+
+        var glowOn = Count(on, 0.5f, 0.15f, 0.65f, 0.6f, IsMarkerBlue);
+        var glowOff = Count(off, 0.5f, 0.15f, 0.65f, 0.6f, IsMarkerBlue);
+        Assert.True(glowOn > glowOff + 100, $"no marker glow over the well: {glowOn} bluish pixels with markers on, {glowOff} off");
+    }
+
+    private static bool IsMarkerBlue(byte r, byte g, byte b) => b > 45 && b > r + 10 && b >= g;
 
     private static bool IsRed(byte r, byte g, byte b) => r > 120 && r > 3 * g && r > 3 * b;
 

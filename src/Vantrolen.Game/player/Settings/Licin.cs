@@ -4,9 +4,9 @@ using Vantrolen.Platform;
 namespace Vantrolen.Game;
 
 /// <summary>
-/// The settings panel: a sensitivity slider and a graphics quality slider (1 to 4). Opening it shows
-/// the stored values; saving applies the sensitivity to the control kit's look pad, stores both
-/// values, sets the resolution of the quality level full screen and closes the panel.
+/// The settings panel: a sensitivity slider, a graphics quality slider (1 to 4) and the way-marker
+/// switch. Opening it shows the stored values; saving applies the sensitivity to the control kit's
+/// look pad, stores the values, sets the resolution of the quality level full screen and closes the panel.
 /// </summary>
 public sealed class Licin : Component
 {
@@ -16,6 +16,11 @@ public sealed class Licin : Component
     public TouchPad? kitTouchPad;
     public Slider? slider;
     public Slider? sliderG;
+
+    /// <summary>The label of the way-marker switch; without one the stored setting stays as it is.</summary>
+    public Label? markerLabel;
+
+    private bool markersOn = true;
 
     // Once in the panel's life: a panel hidden with Back and shown again keeps what the player had
     // set; a new panel shows the values saved last.
@@ -34,6 +39,28 @@ public sealed class Licin : Component
         {
             sliderG.value = prefs.GetInt(GraphicsQuality.PrefKey, GraphicsQuality.DefaultLevel);
         }
+
+        markersOn = WayMarker.IsOn(prefs);
+        ShowMarkerSetting();
+    }
+
+    /// <summary>Switches the way markers on or off; saving stores the choice.</summary>
+    public void ToggleMarkers()
+    {
+        markersOn = !markersOn;
+        ShowMarkerSetting();
+    }
+
+    private void ShowMarkerSetting()
+    {
+        if (markerLabel is null)
+        {
+            return;
+        }
+
+        var en = markersOn ? "Way markers: on" : "Way markers: off";
+        var id = markersOn ? "Penanda arah: nyala" : "Penanda arah: mati";
+        markerLabel.text = GameLanguage.gl is { } language ? language.SayIdEn(id, en) : en;
     }
 
     /// <summary>Applies and stores the settings, then closes the panel.</summary>
@@ -50,6 +77,11 @@ public sealed class Licin : Component
         }
 
         prefs.SetFloat(SensitivityKey, v);
+        if (markerLabel is not null)
+        {
+            prefs.SetInt(WayMarker.PrefKey, markersOn ? 1 : 0);
+        }
+
         if (sliderG is not null)
         {
             var quality = sliderG.Value;
