@@ -55,8 +55,9 @@ public sealed class StoryScreens
     public void WayMarkerGlowsAtTheStoryTargetUnlessTurnedOff()
     {
         // The lantern step sends the player to the well, up the road on the right of the view.
-        var on = Shoot("Welmora", "story-way-marker", 2f, ("currentAction", "action1"), (WayMarker.PrefKey, 1));
-        var off = Shoot("Welmora", "story-way-marker-off", 2f, ("currentAction", "action1"), (WayMarker.PrefKey, 0));
+        var (on, off) = SceneShot.Both(
+            () => SceneShot.Take("Welmora", "story-way-marker", 2f, ("currentAction", "action1"), (WayMarker.PrefKey, 1)),
+            () => SceneShot.Take("Welmora", "story-way-marker-off", 2f, ("currentAction", "action1"), (WayMarker.PrefKey, 0)));
 
         var glowOn = Count(on, 0.5f, 0.15f, 0.65f, 0.6f, IsMarkerBlue);
         var glowOff = Count(off, 0.5f, 0.15f, 0.65f, 0.6f, IsMarkerBlue);
