@@ -1,4 +1,3 @@
-using System.Reflection;
 using Vantrolen.Platform;
 
 namespace Vantrolen.Game.Tests;
@@ -41,13 +40,11 @@ internal static class GameFixture
         return box;
     }
 
-    /// <summary>Delivers an overlap start to a component, as the physics step does.</summary>
-    public static void Enter(Component c, Collider other) => Invoke(c, "OnTriggerEnter", other);
+    /// <summary>Reports an overlap start to the component's object through the engine, as the
+    /// physics step does (every enabled component of an active object hears it).</summary>
+    public static void Enter(HeadlessRunner run, Component c, Collider other) => run.TriggerEnter(c.GameObject, other);
 
-    public static void Exit(Component c, Collider other) => Invoke(c, "OnTriggerExit", other);
-
-    private static void Invoke(Component c, string method, Collider other) =>
-        typeof(Component).GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(c, [other]);
+    public static void Exit(HeadlessRunner run, Component c, Collider other) => run.TriggerExit(c.GameObject, other);
 
     public static int Count(HeadlessRunner run, string name) =>
         run.Engine.Roots.Count(r => r.Name == name && !r.IsDestroyPending);

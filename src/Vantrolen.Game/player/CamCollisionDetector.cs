@@ -3,8 +3,9 @@ using Vantrolen.Platform;
 namespace Vantrolen.Game;
 
 /// <summary>
-/// A probe volume at the camera's preferred, far position. While something overlaps it, the far
-/// camera target is pulled to the near point, so a camera following that target stays out of walls.
+/// A probe volume at the camera's preferred, far position. Once something enters it, the far camera
+/// target is pulled to the near point, so a camera following that target stays out of walls. Any
+/// one collider leaving clears the flag, even while others still overlap the probe.
 /// </summary>
 public sealed class CamCollisionDetector : Component
 {

@@ -64,6 +64,14 @@ public sealed class HeadlessRunner : IDisposable
 
     public bool LoadScene(string name) => Engine.Scenes.LoadNow(name);
 
+    /// <summary>Reports the start of an overlap with <paramref name="other"/> to <paramref name="receiver"/>
+    /// as a physics step does: to each enabled component of the object, nothing when it is inactive.
+    /// For tests of a reaction without placing bodies.</summary>
+    public void TriggerEnter(GameObject receiver, Collider other) => Engine.Physics.Deliver(receiver, other, enter: true);
+
+    /// <summary>Reports the end of an overlap, as <see cref="TriggerEnter"/> reports its start.</summary>
+    public void TriggerExit(GameObject receiver, Collider other) => Engine.Physics.Deliver(receiver, other, enter: false);
+
     public void Dispose()
     {
         Engine.Dispose();

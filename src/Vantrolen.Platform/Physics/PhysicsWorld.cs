@@ -679,14 +679,18 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Deliver(ColliderProxy receiver, ColliderProxy other, bool enter)
     {
-        if (!receiver.Alive)
+        if (receiver.Alive)
         {
-            return;
+            Deliver(receiver.GameObject, other.Collider, enter, receiver);
         }
+    }
 
-        var obj = receiver.GameObject;
-        var comps = obj.Components;
-        for (var i = 0; i < comps.Count && obj.ActiveInHierarchy && receiver.Alive; i++)
+    /// <summary>Calls OnTriggerEnter or OnTriggerExit on every enabled component of an active
+    /// object, stopping when the object is deactivated or the receiving collider goes away.</summary>
+    internal void Deliver(GameObject receiver, Collider other, bool enter, ColliderProxy? receiving = null)
+    {
+        var comps = receiver.Components;
+        for (var i = 0; i < comps.Count && receiver.ActiveInHierarchy && (receiving is null || receiving.Alive); i++)
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled)
@@ -698,11 +702,11 @@ public sealed class PhysicsWorld : IDisposable
             {
                 if (enter)
                 {
-                    c.OnTriggerEnter(other.Collider);
+                    c.OnTriggerEnter(other);
                 }
                 else
                 {
-                    c.OnTriggerExit(other.Collider);
+                    c.OnTriggerExit(other);
                 }
             }
             catch (Exception ex)

@@ -34,9 +34,9 @@ public class WalkPatrolTests
             npc.SetActive(true);
         }
 
-        public void Reach(int i) => TriggerCalls.Entered(Walker, Volumes[i]);
+        public void Reach(int i) => GameFixture.Enter(Run, Walker, Volumes[i]);
 
-        public void Leave(int i) => TriggerCalls.Left(Walker, Volumes[i]);
+        public void Leave(int i) => GameFixture.Exit(Run, Walker, Volumes[i]);
 
         public void Dispose() => Run.Dispose();
     }
@@ -152,7 +152,7 @@ public class WalkPatrolTests
         var other = r.Run.Engine.CreateObject("door");
         other.Tag = "Door";
         var box = other.AddComponent<BoxCollider>();
-        TriggerCalls.Entered(r.Walker, box);
+        GameFixture.Enter(r.Run, r.Walker, box);
         Assert.Equal(0, r.Walker.NextWaypoint);
     }
 

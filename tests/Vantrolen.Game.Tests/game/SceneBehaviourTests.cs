@@ -62,14 +62,14 @@ public sealed class SceneBehaviourTests
 
         run.Step();
         Assert.False(prompt.ActiveSelf);
-        GameFixture.Enter(check, GameFixture.AddVolume(run, "ShedDoor", "Door"));
+        GameFixture.Enter(run, check, GameFixture.AddVolume(run, "ShedDoor", "Door"));
         run.Step();
         Assert.False(prompt.ActiveSelf);
         var chapel = GameFixture.AddVolume(run, "ChapelDoor", "Door");
-        GameFixture.Enter(check, chapel);
+        GameFixture.Enter(run, check, chapel);
         run.Step();
         Assert.True(prompt.ActiveSelf);
-        GameFixture.Exit(check, chapel);
+        GameFixture.Exit(run, check, chapel);
         run.Step();
         Assert.False(prompt.ActiveSelf);
     }

@@ -38,7 +38,7 @@ public sealed class StoryTriggerTests
         using var _ = run;
         var trigger = GameFixture.AddVolume(run, "action5", "Trigger");
 
-        GameFixture.Enter(player, trigger);
+        GameFixture.Enter(run, player, trigger);
         Assert.Equal("action5", run.Engine.Prefs.GetString("currentAction"));
         run.Step();
 
@@ -55,7 +55,7 @@ public sealed class StoryTriggerTests
         using var _ = run;
         var trigger = GameFixture.AddVolume(run, "action8", "Trigger");
 
-        GameFixture.Enter(player, trigger);
+        GameFixture.Enter(run, player, trigger);
         run.Step();
 
         Assert.False(trigger.GameObject.IsDestroyed);
@@ -71,7 +71,7 @@ public sealed class StoryTriggerTests
         using var _ = run;
         var trigger = GameFixture.AddVolume(run, "action5-Welmora", "Trigger");
 
-        GameFixture.Enter(player, trigger);
+        GameFixture.Enter(run, player, trigger);
 
         Assert.Equal(("action5", "Welmora"), (run.Engine.Prefs.GetString("currentAction"), run.Engine.Prefs.GetString("currentScene")));
         Assert.Equal(1, GameFixture.Count(run, "Loading(Clone)"));
@@ -91,7 +91,7 @@ public sealed class StoryTriggerTests
         gm.SaveData();
         var scare = GameFixture.AddVolume(run, "Scare", "DeathJumpscare");
 
-        GameFixture.Enter(player, scare);
+        GameFixture.Enter(run, player, scare);
         run.Step();
 
         Assert.Equal((0, 1), (GameFixture.Count(run, "action0(Clone)"), GameFixture.Count(run, "GameOver(Clone)")));
@@ -112,7 +112,7 @@ public sealed class StoryTriggerTests
         foreach (var handler in new Component[] { player, detector })
         {
             run.Engine.Spawn("action0");
-            GameFixture.Enter(handler, GameFixture.AddVolume(run, "Scare", "DeathJumpscare"));
+            GameFixture.Enter(run, handler, GameFixture.AddVolume(run, "Scare", "DeathJumpscare"));
             run.Step();
             Assert.Equal(0, GameFixture.Count(run, "action0(Clone)"));
         }
@@ -127,12 +127,12 @@ public sealed class StoryTriggerTests
         var (run, gm, player, _) = PlayerInAction0();
         using var _ = run;
 
-        GameFixture.Enter(player, GameFixture.AddVolume(run, "action5-", "Trigger"));
+        GameFixture.Enter(run, player, GameFixture.AddVolume(run, "action5-", "Trigger"));
         run.RunFor(1f);
 
         Assert.Equal(("action5", ""), (run.Engine.Prefs.GetString("currentAction"), run.Engine.Prefs.GetString("currentScene", "unset")));
         Assert.Equal(1, GameFixture.Count(run, "action0(Clone)"));
-        GameFixture.Enter(player, GameFixture.AddVolume(run, "action5-Welmora-later", "Trigger"));
+        GameFixture.Enter(run, player, GameFixture.AddVolume(run, "action5-Welmora-later", "Trigger"));
         Assert.True(run.Log.Contains("Length: 3"));
         Assert.Equal(("action5", "Welmora"), (gm.currentAction, gm.currentScene));
     }
@@ -142,8 +142,8 @@ public sealed class StoryTriggerTests
     {
         var (run, gm, player, _) = PlayerInAction0();
         using var _ = run;
-        GameFixture.Enter(player, GameFixture.AddVolume(run, "action5", ""));
-        GameFixture.Enter(player, GameFixture.AddVolume(run, "action5-Welmora", "Door"));
+        GameFixture.Enter(run, player, GameFixture.AddVolume(run, "action5", ""));
+        GameFixture.Enter(run, player, GameFixture.AddVolume(run, "action5-Welmora", "Door"));
         run.RunFor(1f);
 
         Assert.Equal(1, GameFixture.Count(run, "action0(Clone)"));
@@ -160,8 +160,8 @@ public sealed class StoryTriggerTests
         var npc = run.Engine.CreateObject("Walker").AddComponent<NPCTriggerDetector>();
         var volume = GameFixture.AddVolume(run, "action5", "NPCTrigger");
 
-        GameFixture.Enter(npc, GameFixture.AddVolume(run, "action0", "Trigger"));
-        GameFixture.Enter(npc, volume);
+        GameFixture.Enter(run, npc, GameFixture.AddVolume(run, "action0", "Trigger"));
+        GameFixture.Enter(run, npc, volume);
         run.Step();
 
         Assert.Equal((0, 1), (GameFixture.Count(run, "action0(Clone)"), GameFixture.Count(run, "action5(Clone)")));
@@ -177,9 +177,9 @@ public sealed class StoryTriggerTests
         using var _ = run;
         var detector = run.Engine.CreateObject("Probe").AddComponent<JumpscareDetector>();
 
-        GameFixture.Enter(detector, GameFixture.AddVolume(run, "x", "Trigger"));
+        GameFixture.Enter(run, detector, GameFixture.AddVolume(run, "x", "Trigger"));
         Assert.Equal(0, GameFixture.Count(run, "GameOver(Clone)"));
-        GameFixture.Enter(detector, GameFixture.AddVolume(run, "x", "DeathJumpscare"));
+        GameFixture.Enter(run, detector, GameFixture.AddVolume(run, "x", "DeathJumpscare"));
         run.Step();
 
         Assert.Equal((1, 0), (GameFixture.Count(run, "GameOver(Clone)"), GameFixture.Count(run, "action0(Clone)")));
@@ -193,16 +193,16 @@ public sealed class StoryTriggerTests
         var hall = GameFixture.AddVolume(run, "HallDoor", "Door");
         var shed = GameFixture.AddVolume(run, "ShedDoor", "Door");
 
-        GameFixture.Enter(check, hall);
-        GameFixture.Enter(check, shed);
+        GameFixture.Enter(run, check, hall);
+        GameFixture.Enter(run, check, shed);
         Assert.Equal("ShedDoor", check.door);
-        GameFixture.Exit(check, hall);
+        GameFixture.Exit(run, check, hall);
 
         Assert.Equal("", check.door);
         Assert.False(check.CheckIt());
         Assert.True(run.Log.Contains("Ini trigger pintu: HallDoor") && run.Log.Contains("Ini trigger pintu: ShedDoor"));
         Assert.True(run.Log.Contains("Kita keluar dari trigger pintu: HallDoor"));
-        GameFixture.Enter(check, GameFixture.AddVolume(run, "Fence", "Trigger"));
+        GameFixture.Enter(run, check, GameFixture.AddVolume(run, "Fence", "Trigger"));
         Assert.Equal("", check.door);
     }
 }

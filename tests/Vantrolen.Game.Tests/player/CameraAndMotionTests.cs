@@ -47,11 +47,11 @@ public sealed class CameraAndMotionTests
 
         run.Step();
         Assert.Equal(probe.Transform.Position, far.Transform.Position);
-        GameFixture.Enter(detector, wall);
-        GameFixture.Enter(detector, tree);
+        GameFixture.Enter(run, detector, wall);
+        GameFixture.Enter(run, detector, tree);
         run.Step();
         Assert.Equal(near.Transform.Position, far.Transform.Position);
-        GameFixture.Exit(detector, tree);
+        GameFixture.Exit(run, detector, tree);
         run.Step();
 
         Assert.Equal(probe.Transform.Position, far.Transform.Position);

@@ -115,6 +115,101 @@ public class CharacterPhysicsTests
         Assert.True(grounded < 100);
     }
 
+    // A 40° ramp with the motor's slope limit 3° above it (ground) or 3° below it (too steep).
+    private const float LimitRampDegrees = 40f;
+
+    /// <summary>A ramp of <see cref="LimitRampDegrees"/> rising along +Z from z = 2 on the floor, and the
+    /// capsule's centre when it rests on the ramp's surface <paramref name="along"/> units up the slope.</summary>
+    private static Vector3 LimitRamp(HeadlessRunner run, float along)
+    {
+        Scene.Floor(run);
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -LimitRampDegrees * MathF.PI / 180f);
+        var alongSlope = Vector3.Transform(Vector3.UnitZ, tilt);
+        var slopeUp = Vector3.Transform(Vector3.UnitY, tilt);
+        const float length = 12f;
+        Scene.Box(run, "Ramp", new Vector3(0, 0, 2) + alongSlope * (length / 2) - slopeUp * 0.5f, new Vector3(4, 1, length), rotation: tilt);
+        return new Vector3(0, 0, 2) + alongSlope * along + slopeUp * 0.51f + new Vector3(0, 0.5f, 0);
+    }
+
+    private static CharacterMotor LimitWalker(HeadlessRunner run, Vector3 at, float slopeLimit)
+    {
+        var motor = Scene.Capsule(run, "Player", at, motor: true).GetComponent<CharacterMotor>()!;
+        motor.slopeLimit = slopeLimit;
+        return motor;
+    }
+
+    [Theory]
+    [InlineData(43f, true)]
+    [InlineData(37f, false)]
+    public void StandingOnARampItStaysOnlyWhenTheRampIsWithinTheSlopeLimit(float slopeLimit, bool stays)
+    {
+        using var run = Scene.Runner();
+        var start = LimitRamp(run, along: 5f);
+        var motor = LimitWalker(run, start, slopeLimit);
+        run.RunFor(1.5f);
+
+        var p = motor.Transform.Position;
+        if (stays)
+        {
+            Assert.True(Vector3.Distance(start, p) < 0.1f, $"slid from {start} to {p}");
+            Assert.True(motor.IsGrounded);
+        }
+        else
+        {
+            Assert.True(p.Y < start.Y - 1f, $"stood on a slope steeper than its limit at {p} (placed at {start})");
+            Assert.False(motor.IsGrounded && p.Y > 1.2f, "grounded on the steep slope");
+        }
+    }
+
+    [Theory]
+    [InlineData(43f, true)]
+    [InlineData(37f, false)]
+    public void LandingOnARampItStaysOnlyWhenTheRampIsWithinTheSlopeLimit(float slopeLimit, bool stays)
+    {
+        using var run = Scene.Runner();
+        var rest = LimitRamp(run, along: 5f);
+        var motor = LimitWalker(run, rest + new Vector3(0, 1.5f, 0), slopeLimit);
+        Assert.True(run.RunUntil(() => motor.Transform.Position.Y < rest.Y + 0.1f, maxSeconds: 2f), $"did not come down to the ramp: {motor.Transform.Position}");
+        run.RunFor(0.3f);
+        var landed = motor.Transform.Position;
+        run.RunFor(1f);
+
+        var p = motor.Transform.Position;
+        if (stays)
+        {
+            Assert.True(Vector3.Distance(landed, p) < 0.05f, $"slid from {landed} to {p}");
+            Assert.True(motor.IsGrounded);
+        }
+        else
+        {
+            Assert.True(p.Y < landed.Y - 1f, $"stayed on a slope steeper than its limit at {p} (landed at {landed})");
+        }
+    }
+
+    [Theory]
+    [InlineData(43f, true)]
+    [InlineData(37f, false)]
+    public void WalkingUpARampSucceedsOnlyWhenTheRampIsWithinTheSlopeLimit(float slopeLimit, bool climbs)
+    {
+        using var run = Scene.Runner();
+        LimitRamp(run, along: 0f);
+        var motor = LimitWalker(run, new Vector3(0, 1.05f, 0), slopeLimit);
+        run.RunFor(0.3f);
+        motor.MoveVelocity = new Vector3(0, 0, 3);
+        run.RunFor(3f);
+
+        var p = motor.Transform.Position;
+        if (climbs)
+        {
+            Assert.True(p.Y > 3f, $"did not walk up a ramp within its slope limit: {p}");
+            Assert.True(motor.IsGrounded);
+        }
+        else
+        {
+            Assert.True(p.Y < 1.6f, $"climbed a ramp steeper than its slope limit to {p}");
+        }
+    }
+
     [Fact]
     public void MotorWalkingOffALedgeFallsAndIsNotGroundedInTheAir()
     {
