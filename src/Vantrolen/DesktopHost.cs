@@ -29,6 +29,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly List<UiDrawCommand> overlayCommands = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly InputFeeder input = new();
+    private readonly StateProbe probe;
     private bool screenshotTaken;
     private string? pendingF12Screenshot;
     private bool lastScreenshotSaved;
@@ -47,6 +48,7 @@ internal sealed class DesktopHost : IDisposable
         ui = new UiRenderer(fonts, textures);
         engine.Ui.MeasureText = ui.MeasureText;
         audio = new AudioPlayer(engine.Log, enabled: options.BenchFrames is null);
+        probe = new StateProbe(engine);
         engine.App.ResolutionChanged += OnResolutionChanged;
     }
 
@@ -243,6 +245,7 @@ internal sealed class DesktopHost : IDisposable
         LastSubmitSeconds = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
         Raylib.EndDrawing();
         textures.EndFrame();
+        probe.FrameDrawn(width, height);
     }
 
     /// <summary>Seconds of CPU spent in the last frame's engine step and UI draw list.</summary>
