@@ -24,6 +24,7 @@ public sealed class Engine : IDisposable
     private long nextSequence;
     private PreferenceStore? prefs;
     private HttpService? http;
+    private AdNetworks? ads;
 
     public Engine(EngineOptions? options = null)
     {
@@ -85,6 +86,12 @@ public sealed class Engine : IDisposable
 
     /// <summary>The HTTP client, created on first use.</summary>
     public HttpService Http => http ??= new HttpService(this);
+
+    /// <summary>The stand-in ad networks and their screen, created on first use.</summary>
+    public AdNetworks Ads => ads ??= new AdNetworks(this);
+
+    /// <summary>The ad networks when something has used them, else null (the host draws them only then).</summary>
+    public AdNetworks? AdsIfUsed => ads;
 
     internal ObjectIndex Index { get; }
 
@@ -460,7 +467,16 @@ public sealed class Engine : IDisposable
         Time.BeginFrame(realDeltaSeconds);
 
         Input.BeginFrame();
-        Ui.ProcessInput();
+
+        // A full-screen ad takes the pointer; the game then sees no input at all this frame.
+        if (ads is not null && ads.TakeInput(Input))
+        {
+            Input.Withhold();
+        }
+        else
+        {
+            Ui.ProcessInput();
+        }
 
         RunPendingStarts();
 
@@ -508,6 +524,7 @@ public sealed class Engine : IDisposable
             }
         }
 
+        ads?.Tick();
         Scenes.ApplyPending();
         ProcessDestroys();
 

@@ -25,6 +25,9 @@ public sealed class GameTime
         set => timeScale = float.IsFinite(value) && value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "time scale must be a finite value ≥ 0");
     }
 
+    /// <summary>While true, game time stands still whatever the time scale (a full-screen ad is up); real time runs on.</summary>
+    public bool Frozen { get; internal set; }
+
     public float FixedDeltaTime => FixedStep;
 
     /// <summary>Δt of the current callback.</summary>
@@ -61,7 +64,7 @@ public sealed class GameTime
         FrameCount++;
         UnscaledDeltaTime = realDelta;
         RealTime += realDelta;
-        FrameDelta = MathF.Min(realDelta, MaxFrameDelta) * timeScale;
+        FrameDelta = Frozen ? 0f : MathF.Min(realDelta, MaxFrameDelta) * timeScale;
         Time += FrameDelta;
         Accumulator += FrameDelta;
     }

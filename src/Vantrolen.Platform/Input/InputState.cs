@@ -102,6 +102,26 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Hides this frame's input from the game (an overlay took it). What the host holds
+    /// is still remembered, so the next frame's presses and releases are found as usual.</summary>
+    internal void Withhold()
+    {
+        foreach (var name in axes.Keys.ToArray())
+        {
+            axes[name] = 0f;
+        }
+
+        held.Clear();
+        pressed.Clear();
+        released.Clear();
+        typed.Clear();
+        Touches.Clear();
+        MouseButtonHeld = false;
+        MouseButtonPressed = false;
+        MouseButtonReleased = false;
+        MouseWheel = 0f;
+    }
+
     internal void BeginFrame()
     {
         pressed.Clear();

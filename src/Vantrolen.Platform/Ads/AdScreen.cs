@@ -1,0 +1,147 @@
+using System.Numerics;
+
+namespace Vantrolen.Platform;
+
+/// <summary>
+/// What the stand-in ad networks show: at most one full-screen ad and the banners. While a
+/// full-screen ad is up, game time stands still (<see cref="GameTime.Frozen"/>) and the pointer
+/// goes only to the ad; both come back when it leaves the screen. The host draws the ads from
+/// <see cref="BuildDrawList"/>; headless tests read the same list.
+/// </summary>
+public sealed class AdScreen
+{
+    private readonly AdNetworks networks;
+    private readonly List<AdBanner> banners = new();
+    private AdButton pressed;
+
+    internal AdScreen(AdNetworks networks)
+    {
+        this.networks = networks;
+    }
+
+    /// <summary>The full-screen ad on the screen, or null.</summary>
+    public FullScreenAd? Current { get; private set; }
+
+    /// <summary>The banners on the screen now, in the order they were created.</summary>
+    public IEnumerable<AdBanner> VisibleBanners => banners.Where(static b => b.IsOnScreen);
+
+    /// <summary>Closes the full-screen ad as its close button does; false when the button is not offered yet.</summary>
+    public bool Close()
+    {
+        if (Current is not { CanClose: true })
+        {
+            return false;
+        }
+
+        End(AdEnding.Completed);
+        return true;
+    }
+
+    /// <summary>Skips the full-screen ad as its skip button does; false when no skip button is offered.</summary>
+    public bool Skip()
+    {
+        if (Current is not { CanSkip: true })
+        {
+            return false;
+        }
+
+        End(AdEnding.Skipped);
+        return true;
+    }
+
+    /// <summary>Clicks the poster of the full-screen ad.</summary>
+    public void ClickPoster() => Current?.Click();
+
+    /// <summary>The draw commands of the banners and the full-screen ad, in screen pixels with a top-left origin.</summary>
+    public void BuildDrawList(int screenWidth, int screenHeight, List<UiDrawCommand> into) =>
+        AdDrawList.Build(this, screenWidth, screenHeight, into);
+
+    internal void AddBanner(AdBanner banner) => banners.Add(banner);
+
+    internal bool Present(FullScreenAd ad)
+    {
+        if (Current is not null)
+        {
+            return false;
+        }
+
+        Current = ad;
+        pressed = AdButton.None;
+        networks.Engine.Time.Frozen = true;
+        return true;
+    }
+
+    /// <summary>Takes the ad off the screen without telling its network (the test driver reports the end itself).</summary>
+    internal void Remove(FullScreenAd ad)
+    {
+        if (Current == ad)
+        {
+            Current = null;
+            networks.Engine.Time.Frozen = false;
+        }
+    }
+
+    internal void Advance(float seconds) => Current?.Advance(seconds);
+
+    /// <summary>While a full-screen ad is up: a press and release on the same button (or the poster)
+    /// acts on it. Returns whether the ad took the input.</summary>
+    internal bool TakeInput(InputState input, int screenWidth, int screenHeight)
+    {
+        if (Current is not { } ad)
+        {
+            return false;
+        }
+
+        // Engine input has its origin at the lower left; the layout's at the top left.
+        var point = new Vector2(input.MousePosition.X, screenHeight - input.MousePosition.Y);
+        var layout = AdLayout.FullScreen(screenWidth, screenHeight);
+        if (input.MouseButtonPressed)
+        {
+            pressed = layout.HitTest(point, ad);
+        }
+        else if (input.MouseButtonReleased)
+        {
+            var released = layout.HitTest(point, ad);
+            var target = pressed;
+            pressed = AdButton.None;
+            if (released == target)
+            {
+                Act(target);
+            }
+        }
+
+        return true;
+    }
+
+    private void Act(AdButton button)
+    {
+        switch (button)
+        {
+            case AdButton.Close:
+                Close();
+                break;
+            case AdButton.Skip:
+                Skip();
+                break;
+            case AdButton.Poster:
+                ClickPoster();
+                break;
+        }
+    }
+
+    private void End(AdEnding ending)
+    {
+        var ad = Current!;
+        Remove(ad);
+        ad.End(ending);
+    }
+}
+
+/// <summary>The parts of a full-screen ad that take a click.</summary>
+public enum AdButton
+{
+    None,
+    Close,
+    Skip,
+    Poster,
+}
