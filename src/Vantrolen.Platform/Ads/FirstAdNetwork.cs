@@ -236,6 +236,8 @@ public sealed class FirstBanner : FirstAd
     internal FirstBanner(FirstAdNetwork network, string adUnitId, FirstBannerSize size, FirstAdPosition position)
         : base(network, adUnitId)
     {
+        Size = size;
+        Position = position;
         var placement = (size, position) switch
         {
             (FirstBannerSize.SmartBanner, FirstAdPosition.Top) => AdBannerPlacement.TopFullWidth,
@@ -249,6 +251,10 @@ public sealed class FirstBanner : FirstAd
 
     /// <summary>How the screen shows this banner.</summary>
     public AdBanner View { get; }
+
+    public FirstBannerSize Size { get; }
+
+    public FirstAdPosition Position { get; }
 
     public void Show() => View.Visible = true;
 
