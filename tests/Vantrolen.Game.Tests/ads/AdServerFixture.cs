@@ -31,14 +31,18 @@ internal static class AdServerFixture
         return run;
     }
 
-    /// <summary>Steps frames, pausing briefly in real time for the network, until <paramref name="condition"/> holds.</summary>
+    /// <summary>Steps frames, pausing briefly in real time while a request is in flight, until <paramref name="condition"/> holds.</summary>
     public static void StepUntil(HeadlessRunner run, Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
             Assert.True(clock.Elapsed < Patience, "timed out waiting until " + what);
-            Thread.Sleep(1);
+            if (run.Engine.Http.RunningCount > 0)
+            {
+                Thread.Sleep(1);
+            }
+
             run.Step();
         }
     }
