@@ -9,7 +9,11 @@ internal static class SceneShot
 {
     /// <summary>Stores the given preferences, runs the scene and returns the screenshot taken at
     /// <paramref name="at"/> seconds of game time; the run must end well and log no error.</summary>
-    public static Picture Take(string scene, string name, float at, params (string Key, object Value)[] saved)
+    public static Picture Take(string scene, string name, float at, params (string Key, object Value)[] saved) =>
+        Take(scene, name, at, [], saved);
+
+    /// <summary>As above, with more command-line arguments (such as "--set key=value").</summary>
+    public static Picture Take(string scene, string name, float at, IReadOnlyList<string> arguments, params (string Key, object Value)[] saved)
     {
         using var host = new HostProcess();
         using (var log = new Log(null, echoToConsole: false))
@@ -31,8 +35,8 @@ internal static class SceneShot
         var dir = Path.Combine(AppContext.BaseDirectory, "screens");
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, name + ".png");
-        var (code, stdout, stderr) = host.Run("--scene", scene, "--width", "960", "--height", "540",
-            "--screenshot", shot, "--screenshot-at", at.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var (code, stdout, stderr) = host.Run(["--scene", scene, "--width", "960", "--height", "540",
+            "--screenshot", shot, "--screenshot-at", at.ToString(System.Globalization.CultureInfo.InvariantCulture), .. arguments]);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.DoesNotContain("ERROR ", host.LogText, StringComparison.Ordinal);
         return Picture.Decode(name, File.ReadAllBytes(shot));
