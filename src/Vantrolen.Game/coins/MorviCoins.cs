@@ -41,6 +41,9 @@ public sealed class MorviCoins : Component
     /// <summary>True once the stored balance has been read (or found unreadable); saves are held back until then.</summary>
     public bool IsLoaded { get; private set; }
 
+    /// <summary>The preference key an unreadable stored balance was copied to at load, or null when it read well.</summary>
+    public string? UnreadableBalanceKeptUnder { get; private set; }
+
     protected override void Awake() => InitMorviCoin();
 
     // Deactivating the wallet ends a load still waiting; until a load completes every save is held
@@ -170,6 +173,7 @@ public sealed class MorviCoins : Component
                 // The balance keeps its value from before the load (early changes included); the
                 // unreadable value, of whatever kind, is kept aside so that no later save loses it.
                 var asideKey = KeepAside(key);
+                UnreadableBalanceKeptUnder = asideKey;
                 Log.Error($"MorviCoins: the stored balance '{stored}' does not read as a whole number ('{text}'); it is kept under '{asideKey}'");
             }
         }

@@ -24,10 +24,22 @@ public sealed class ButtonClick : Component
         StartRoutine(iStartGame());
     }
 
+    /// <summary>Starts the story over at once (the end's Play Again): the coins, score and nickname stay.</summary>
     public void ResetGame()
     {
         GameManager.instance?.ResetGame();
+        Log.Info("Game reset: the story starts over; coins are kept");
         StartGame();
+    }
+
+    /// <summary>Asks first (the main menu's Reset, one click from Play): <paramref name="confirmation"/> is
+    /// a dialog whose <see cref="ResetConfirmation"/> calls back <see cref="ResetGame"/> only when confirmed.</summary>
+    public void AskResetGame(Template confirmation)
+    {
+        if (Spawn(confirmation)?.GetComponent<ResetConfirmation>() is { } dialog)
+        {
+            dialog.buttons = this;
+        }
     }
 
     public void StartNewAction(string actionName) => StoryFlow.AdvanceTo(Engine, actionName);

@@ -28,6 +28,9 @@ public sealed class GameManager : Component
 
     private PreferenceStore Prefs => Engine.Prefs;
 
+    /// <summary>The preference key a damaged save record was kept under at load, or null when it read well.</summary>
+    public string? DamagedDataKeptUnder { get; private set; }
+
     protected override void Awake()
     {
         GameObject.KeepAcrossSceneLoads();
@@ -133,6 +136,7 @@ public sealed class GameManager : Component
         }
 
         Prefs.SetString(keptUnder, text);
+        DamagedDataKeptUnder = keptUnder;
         var (poin, nickname, playerId) = GameDataRecovery.Salvage(text);
         gdt = new MorviGameData { poin = poin, nickname = nickname, playerid = playerId ?? NewPlayerId() };
         Prefs.SetString(DataKey, JsonRecords.ToJson(gdt));

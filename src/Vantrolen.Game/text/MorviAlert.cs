@@ -29,15 +29,17 @@ public sealed class MorviAlert : Component
         }
     }
 
-    /// <summary>Opens one more alert window with this title and message.</summary>
-    public void Alert(string title, string content)
+    /// <summary>Opens one more alert window with this title and message and returns it (null when the window template is missing).</summary>
+    public GameObject? Alert(string title, string content)
     {
         alerttitle = title;
         alertcontent = content;
-        Engine.Spawn(calert);
+        var window = Engine.Spawn(calert);
         if (GameManager.instance is { } game)
         {
             game.isrunning = false;
         }
+
+        return window;
     }
 }
