@@ -39,6 +39,7 @@ public sealed class ButtonClick : Component
         if (Spawn(confirmation)?.GetComponent<ResetConfirmation>() is { } dialog)
         {
             dialog.buttons = this;
+            Log.Info("Reset asked: waiting for the player's answer");
         }
     }
 

@@ -1,0 +1,99 @@
+using System.Globalization;
+using Vantrolen.Game;
+using Vantrolen.Platform;
+
+namespace Vantrolen.Desktop.Tests;
+
+/// <summary>The main menu in a real window, clicked with xdotool: Reset asks before the story starts over.</summary>
+public sealed class MenuWindowTests : IDisposable
+{
+    private const int Width = 960;
+    private const int Height = 540;
+
+    private readonly HostProcess host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [WindowInputFact]
+    public void ResetAsksCancelKeepsTheProgressAndConfirmStartsOver()
+    {
+        WriteProgress("Hutan", "action5");
+        var reset = ButtonCentre("Reset");
+        var cancel = ButtonCentre("CancelButton", "Reset");
+        var confirm = ButtonCentre("ConfirmButton", "Reset");
+        using (var game = new WindowPlaythroughTests.WindowedGame(host, "--scene", "MainMenu", "--width", Width.ToString(CultureInfo.InvariantCulture),
+            "--height", Height.ToString(CultureInfo.InvariantCulture), "--quit-after", "90"))
+        {
+            game.WaitForLog("Scene loaded: MainMenu");
+            Thread.Sleep(300);
+            game.Click(reset.X, reset.Y);
+            game.WaitForLog("Reset asked: waiting for the player's answer");
+            game.Click(cancel.X, cancel.Y);
+            game.WaitForLog("Reset cancelled: the story progress is kept");
+            Assert.Equal(("Hutan", "action5"), ReadProgress());
+
+            game.Click(reset.X, reset.Y);
+            Assert.True(WaitForCount("Reset asked: waiting for the player's answer", 2), host.LogText);
+            game.Click(confirm.X, confirm.Y);
+            game.WaitForLog("Game reset: the story starts over; coins are kept");
+            game.WaitForLog("Scene loaded: Welmora");
+            game.End();
+        }
+
+        Assert.Equal(("Welmora", "action0"), ReadProgress());
+        Assert.DoesNotContain(host.LogLines, l => l.StartsWith("ERROR ", StringComparison.Ordinal));
+    }
+
+    private void WriteProgress(string scene, string action)
+    {
+        using var log = new Log(null, echoToConsole: false);
+        using var prefs = new PreferenceStore(Path.Combine(host.DataDirectory, "prefs.db"), log);
+        prefs.SetString("currentScene", scene);
+        prefs.SetString("currentAction", action);
+    }
+
+    private (string Scene, string Action) ReadProgress()
+    {
+        using var log = new Log(null, echoToConsole: false);
+        using var prefs = new PreferenceStore(Path.Combine(host.DataDirectory, "prefs.db"), log);
+        return (prefs.GetString("currentScene"), prefs.GetString("currentAction"));
+    }
+
+    private bool WaitForCount(string line, int count)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 30_000)
+        {
+            if (host.LogLines.Count(l => l == line) >= count)
+            {
+                return true;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return false;
+    }
+
+    /// <summary>The centre of a button in window pixels (top-left origin), from the menu's own layout at
+    /// the test's window size, after clicking the buttons named in <paramref name="pressedFirst"/>.</summary>
+    internal static (int X, int Y) ButtonCentre(string name, params string[] pressedFirst)
+    {
+        using var run = new HeadlessRunner(GameAssembly.Options());
+        run.Engine.Ui.ScreenWidth = Width;
+        run.Engine.Ui.ScreenHeight = Height;
+        Assert.True(run.LoadScene("MainMenu"), string.Join("\n", run.Log.Lines.Select(l => l.Text)));
+        run.Step();
+        foreach (var first in pressedFirst)
+        {
+            run.Engine.Find(first)!.GetComponent<Button>()!.Click();
+            run.Step(2);
+        }
+
+        var button = run.Engine.Find(name);
+        Assert.NotNull(button);
+        var rect = button.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(rect.Width > 20 && rect.Height > 20, $"the {name} button is laid out as {rect}");
+        return ((int)(rect.X + rect.Width / 2), (int)(Height - (rect.Y + rect.Height / 2)));
+    }
+}
