@@ -5,6 +5,7 @@ using Vantrolen.Platform;
 namespace Vantrolen.Desktop.Tests;
 
 /// <summary>The main menu in a real window, clicked with xdotool: Reset asks before the story starts over.</summary>
+[Collection(WindowInputCollection.Name)]
 public sealed class MenuWindowTests : IDisposable
 {
     private const int Width = 960;
@@ -21,22 +22,21 @@ public sealed class MenuWindowTests : IDisposable
         var reset = ButtonCentre("Reset");
         var cancel = ButtonCentre("CancelButton", "Reset");
         var confirm = ButtonCentre("ConfirmButton", "Reset");
-        using (var game = new WindowPlaythroughTests.WindowedGame(host, "--scene", "MainMenu", "--width", Width.ToString(CultureInfo.InvariantCulture),
+        using (var game = new WindowedGame(host, "--scene", "MainMenu", "--width", Width.ToString(CultureInfo.InvariantCulture),
             "--height", Height.ToString(CultureInfo.InvariantCulture), "--quit-after", "90"))
         {
-            game.WaitForLog("Scene loaded: MainMenu");
-            Thread.Sleep(300);
+            game.WaitForLogLine("Scene loaded: MainMenu");
             game.Click(reset.X, reset.Y);
-            game.WaitForLog("Reset asked: waiting for the player's answer");
+            game.WaitForLogLine("Reset asked: waiting for the player's answer");
             game.Click(cancel.X, cancel.Y);
-            game.WaitForLog("Reset cancelled: the story progress is kept");
+            game.WaitForLogLine("Reset cancelled: the story progress is kept");
             Assert.Equal(("Hutan", "action5"), ReadProgress());
 
             game.Click(reset.X, reset.Y);
-            Assert.True(WaitForCount("Reset asked: waiting for the player's answer", 2), host.LogText);
+            game.WaitForLogLine("Reset asked: waiting for the player's answer", count: 2);
             game.Click(confirm.X, confirm.Y);
-            game.WaitForLog("Game reset: the story starts over; coins are kept");
-            game.WaitForLog("Scene loaded: Welmora");
+            game.WaitForLogLine("Game reset: the story starts over; coins are kept");
+            game.WaitForLogLine("Scene loaded: Welmora");
             game.End();
         }
 
@@ -57,22 +57,6 @@ public sealed class MenuWindowTests : IDisposable
         using var log = new Log(null, echoToConsole: false);
         using var prefs = new PreferenceStore(Path.Combine(host.DataDirectory, "prefs.db"), log);
         return (prefs.GetString("currentScene"), prefs.GetString("currentAction"));
-    }
-
-    private bool WaitForCount(string line, int count)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < 30_000)
-        {
-            if (host.LogLines.Count(l => l == line) >= count)
-            {
-                return true;
-            }
-
-            Thread.Sleep(50);
-        }
-
-        return false;
     }
 
     /// <summary>The centre of a button in window pixels (top-left origin), from the menu's own layout at

@@ -58,6 +58,14 @@ internal sealed class WindowedGame : IDisposable
         return found!;
     }
 
+    /// <summary>Waits until the log holds <paramref name="line"/> (a whole line, without its time stamp)
+    /// at least <paramref name="count"/> times; then focuses the window for the next input.</summary>
+    public void WaitForLogLine(string line, int count = 1)
+    {
+        Assert.True(WaitFor(() => host.LogLines.Count(l => l == line) >= count, LogTimeout), $"no \"{line}\" in the log:\n{host.LogText}");
+        XDoTool.Run("windowfocus", "--sync", window);
+    }
+
     public bool WaitForExit(int milliseconds) => process.WaitForExit(milliseconds);
 
     public void Click(int x, int y)
