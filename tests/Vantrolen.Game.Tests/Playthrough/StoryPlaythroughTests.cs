@@ -114,6 +114,8 @@ public sealed class StoryPlaythroughTests : IDisposable
         var record = prefs.GetString("gamedata");
 
         Click(run, "Reset");
+        run.Step();
+        Click(run, "ConfirmButton");
         Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "Welmora", 2f));
         run.Step();
 
