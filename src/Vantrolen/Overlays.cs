@@ -12,5 +12,5 @@ public interface IOverlayLayer
 /// <summary>The overlay layers the host draws after the UI, in order; add new layers here.</summary>
 internal static class OverlayLayers
 {
-    public static List<IOverlayLayer> Create() => new();
+    public static List<IOverlayLayer> Create() => [new AdOverlayLayer()];
 }
