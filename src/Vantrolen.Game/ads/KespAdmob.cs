@@ -226,8 +226,8 @@ public sealed class KespAdmob : Component
     /// <summary>After an interstitial or banner closed, the house-ad manager shows its next house ad.</summary>
     private void RequestHouseAd()
     {
-        // The house-ad manager (MorviAdsManager.cam.LoadAd()) is called here once it exists;
-        // until then the step is skipped.
+        // Skipped when there is no house-ad manager.
+        MorviAdsManager.cam?.LoadAd();
     }
 
     private IEnumerator WaitAndStart(float seconds)

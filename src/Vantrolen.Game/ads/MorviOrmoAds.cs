@@ -168,8 +168,8 @@ public sealed class MorviOrmoAds : Component, ISecondInitListener, ISecondLoadLi
     /// <summary>After an interstitial show, the house-ad manager shows its next house ad.</summary>
     private static void RequestHouseAd()
     {
-        // The house-ad manager (MorviAdsManager.cam.LoadAd()) is called here once it exists;
-        // until then the step is skipped.
+        // Skipped when there is no house-ad manager.
+        MorviAdsManager.cam?.LoadAd();
     }
 
     void ISecondInitListener.InitializationComplete() => OnInitializationComplete();

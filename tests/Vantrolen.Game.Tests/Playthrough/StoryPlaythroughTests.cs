@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantrolen.Platform.Tests.Net;
 
 namespace Vantrolen.Game.Tests;
 
@@ -12,8 +13,12 @@ public sealed class StoryPlaythroughTests : IDisposable
 {
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "vantrolen-playthrough-" + Guid.NewGuid().ToString("N"));
 
+    // The studio's services answer the ads' connectivity check.
+    private readonly LocalHttpServer services = new(_ => CannedAnswer.Text("ok"));
+
     public void Dispose()
     {
+        services.Dispose();
         try
         {
             Directory.Delete(dataDirectory, recursive: true);
@@ -26,7 +31,7 @@ public sealed class StoryPlaythroughTests : IDisposable
     [Fact]
     public void FromTheMenuThroughTheStoryToTheJumpscareAndBack()
     {
-        using (var run = GameFixture.NewRun(dataDirectory, seed: null))
+        using (var run = NewRun())
         {
             var prefs = run.Engine.Prefs;
             StartAtTheMenu(run);
@@ -49,7 +54,7 @@ public sealed class StoryPlaythroughTests : IDisposable
             Assert.Equal((0, 1), (GameFixture.Count(run, "action1(Clone)"), GameFixture.Count(run, "action2(Clone)")));
         }
 
-        using (var run = GameFixture.NewRun(dataDirectory, seed: null))
+        using (var run = NewRun())
         {
             var prefs = run.Engine.Prefs;
             StartAtTheMenu(run);
@@ -104,7 +109,7 @@ public sealed class StoryPlaythroughTests : IDisposable
     [Fact]
     public void ResetFromTheMenuStartsWelmoraOverAndKeepsTheRecord()
     {
-        using var run = GameFixture.NewRun(dataDirectory, seed: null);
+        using var run = NewRun();
         var prefs = run.Engine.Prefs;
         StartAtTheMenu(run);
         var gm = GameManager.instance!;
@@ -121,6 +126,17 @@ public sealed class StoryPlaythroughTests : IDisposable
 
         Assert.Equal(1, GameFixture.Count(run, "action0(Clone)"));
         Assert.Equal(("Welmora", "action0", record), (prefs.GetString("currentScene"), prefs.GetString("currentAction"), prefs.GetString("gamedata")));
+    }
+
+    /// <summary>A run on this test's data directory. The ad networks have no ads to give, so that no
+    /// full-screen ad stops the walk (the ads are played through in their own tests).</summary>
+    private HeadlessRunner NewRun()
+    {
+        var run = GameFixture.NewRun(dataDirectory, seed: null);
+        run.Engine.Settings[ServerAddresses.Connectivity] = services.Url("/");
+        run.Engine.Settings["ads.first.fill"] = "0";
+        run.Engine.Settings["ads.second.fill"] = "0";
+        return run;
     }
 
     private static void StartAtTheMenu(HeadlessRunner run)
