@@ -44,7 +44,10 @@ public sealed class HostileMachineTests : IDisposable
             Assert.Equal([$"Vantrolen: the game is already running with the data directory {host.DataDirectory}; close it first, or start this copy with another --data-dir"], Lines(stderr));
             Assert.Empty(stdout);
             Assert.Equal(prefsBefore, File.ReadAllBytes(prefsPath));
-            Assert.Equal(logBefore, host.LogText);
+            // The first copy keeps logging (its ad networks answer); the second adds nothing.
+            Assert.StartsWith(logBefore, host.LogText, StringComparison.Ordinal);
+            Assert.Single(host.LogLines, l => l.StartsWith("Vantrolen ", StringComparison.Ordinal) && l.Contains("; data directory ", StringComparison.Ordinal));
+            Assert.DoesNotContain("Scene loaded: Dev", host.LogLines);
             Assert.False(first.HasExited, "the first copy ended");
         }
         finally
