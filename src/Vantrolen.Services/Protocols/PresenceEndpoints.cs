@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Vantrolen.Services.Storage;
+
+namespace Vantrolen.Services.Protocols;
+
+/// <summary>
+/// Presence, GET "index.php?property=NAME": records one ping (the property, a keyed hash of the
+/// client's address, the time) and answers how many distinct clients pinged the property in the
+/// last 10 minutes. The game appends the property without URL encoding, so everything after
+/// "property=" is the property, "&amp;" included.
+/// </summary>
+public static class PresenceEndpoints
+{
+    public const int MaxPropertyLength = 100;
+    public static readonly TimeSpan Window = TimeSpan.FromMinutes(10);
+    private const string Prefix = "?property=";
+
+    public static void Map(IEndpointRouteBuilder routes) => routes.MapGet("/index.php", Handle);
+
+    private static async Task<IResult> Handle(HttpContext context, IServiceStore store, TimeProvider clock, AddressHasher hasher, CancellationToken cancel)
+    {
+        var query = context.Request.QueryString.Value ?? "";
+        if (!query.StartsWith(Prefix, StringComparison.Ordinal))
+        {
+            throw new BadRequestException("missing query \"property=\"");
+        }
+
+        var property = Uri.UnescapeDataString(query[Prefix.Length..]);
+        if (property.Length == 0)
+        {
+            throw new BadRequestException("the property is empty");
+        }
+
+        if (property.Length > MaxPropertyLength || property.Any(char.IsControl))
+        {
+            throw new BadRequestException($"the property must be at most {MaxPropertyLength} characters without control characters");
+        }
+
+        var now = clock.GetUtcNow();
+        var online = await store.RecordPingAsync(property, hasher.Hash(ClientInfo.AddressKey(context)),
+            now.ToUnixTimeMilliseconds(), (now - Window).ToUnixTimeMilliseconds(), cancel);
+        return Results.Text($"{online.ToString(CultureInfo.InvariantCulture)} online", "text/plain", Encoding.UTF8);
+    }
+}
+
+/// <summary>
+/// Hashes client addresses with a secret key kept in the database (shared by all instances), so
+/// the stored hashes cannot be turned back into addresses by trying every IPv4 address.
+/// </summary>
+public sealed class AddressHasher(byte[] key)
+{
+    public const string MetaKey = "presence-key";
+
+    public string Hash(string address) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(address)))[..32];
+
+    public static async Task<AddressHasher> LoadAsync(IServiceStore store, CancellationToken cancel)
+    {
+        var stored = await store.GetOrAddMetaAsync(MetaKey, () => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)), cancel);
+        return new AddressHasher(Convert.FromBase64String(stored));
+    }
+}

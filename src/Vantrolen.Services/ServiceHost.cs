@@ -1,0 +1,219 @@
+using System.Net;
+using System.Text;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Options;
+using Vantrolen.Services.Protocols;
+using Vantrolen.Services.Seed;
+using Vantrolen.Services.Storage;
+
+namespace Vantrolen.Services;
+
+/// <summary>How a host runs the service: where it listens, its clock and where its log goes.</summary>
+public sealed record ServiceHostSetup
+{
+    /// <summary>Addresses to listen on, ";"-separated; port 0 picks a free port.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:5180";
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Extra logging set-up; by default the service logs warnings and errors to the console.</summary>
+    public Action<ILoggingBuilder>? Logging { get; init; }
+}
+
+/// <summary>
+/// The running service: the store opened and migrated, the first-run content added, Kestrel
+/// listening. Used by the stand-alone program, the desktop game's embedded mode and the tests.
+/// </summary>
+public sealed class ServiceHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private ServiceHost(WebApplication app, IServiceStore store, IReadOnlyList<string> addresses)
+    {
+        this.app = app;
+        Store = store;
+        Addresses = addresses;
+    }
+
+    public IServiceStore Store { get; }
+
+    /// <summary>The addresses the service listens on, with the ports actually bound.</summary>
+    public IReadOnlyList<string> Addresses { get; }
+
+    /// <summary>The first address, ending in "/".</summary>
+    public string BaseAddress => Addresses[0].TrimEnd('/') + "/";
+
+    public static async Task<ServiceHost> StartAsync(ServiceOptions options, ServiceHostSetup? setup = null, CancellationToken cancel = default)
+    {
+        setup ??= new ServiceHostSetup();
+        var store = options.OpenStore();
+        try
+        {
+            await store.MigrateAsync(cancel);
+            if (options.Seed)
+            {
+                await FirstRunContent.AddIfNewAsync(store, setup.Clock, cancel);
+            }
+
+            var hasher = await AddressHasher.LoadAsync(store, cancel);
+            var app = Build(options, setup, store, hasher);
+            await app.StartAsync(cancel);
+            var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.ToList();
+            return new ServiceHost(app, store, addresses);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static WebApplication Build(ServiceOptions options, ServiceHostSetup setup, IServiceStore store, AddressHasher hasher)
+    {
+        // Configuration comes from the options alone: an embedding game must not pick up
+        // appsettings files or ASPNETCORE_ variables meant for something else.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = [],
+        });
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        if (setup.Logging is null)
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        }
+        else
+        {
+            setup.Logging(builder.Logging);
+        }
+
+        builder.WebHost.UseUrls(setup.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+        });
+        builder.Services.Configure<FormOptions>(form =>
+        {
+            form.ValueCountLimit = 16;
+            form.KeyLengthLimit = 64;
+            form.ValueLengthLimit = (int)Math.Min(options.MaxBodyBytes, int.MaxValue);
+            form.BufferBodyLengthLimit = options.MaxBodyBytes;
+        });
+        builder.Services.AddSingleton(Options.Create(options));
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(setup.Clock);
+        builder.Services.AddSingleton(hasher);
+        builder.Services.AddRateLimiter(limiter =>
+        {
+            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.OnRejected = async (rejected, cancel) =>
+            {
+                if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
+                {
+                    rejected.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                }
+
+                rejected.HttpContext.Response.ContentType = "text/plain; charset=utf-8";
+                await rejected.HttpContext.Response.WriteAsync("too many requests from this address: slow down", cancel);
+            };
+            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                options.RateLimit <= 0
+                    ? RateLimitPartition.GetNoLimiter("all")
+                    : RateLimitPartition.GetTokenBucketLimiter(ClientInfo.AddressKey(context), _ => new TokenBucketRateLimiterOptions
+                    {
+                        TokenLimit = Math.Max(1, options.RateBurst),
+                        TokensPerPeriod = options.RateLimit,
+                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                        QueueLimit = 0,
+                        AutoReplenishment = true,
+                    }));
+        });
+
+        var app = builder.Build();
+        if (!string.IsNullOrWhiteSpace(options.KnownProxies))
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto | ForwardedHeaders.XForwardedHost };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in options.KnownProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            }
+
+            app.UseForwardedHeaders(forwarded);
+        }
+
+        app.UseRateLimiter();
+        app.Use(OneLineErrors);
+        LeaderboardEndpoints.Map(app);
+        PresenceEndpoints.Map(app);
+        HouseAdEndpoints.Map(app);
+        BannerEndpoints.Map(app);
+        AccountEndpoints.Map(app);
+        return app;
+    }
+
+    /// <summary>Turns refusals into a status with a one-line reason; anything unexpected is
+    /// logged and answered 500 without details.</summary>
+    private static async Task OneLineErrors(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (BadRequestException ex) when (!context.Response.HasStarted)
+        {
+            await Refuse(context, StatusCodes.Status400BadRequest, ex.Message);
+        }
+        catch (BadHttpRequestException ex) when (!context.Response.HasStarted)
+        {
+            await Refuse(context, ex.StatusCode, FormFields.OneLine(ex.Message));
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away.
+        }
+        catch (Exception ex) when (!context.Response.HasStarted)
+        {
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Vantrolen.Services")
+                .LogError(ex, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
+            await Refuse(context, StatusCodes.Status500InternalServerError, "the server failed to answer this request");
+        }
+    }
+
+    private static async Task Refuse(HttpContext context, int status, string reason)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        await context.Response.WriteAsync(reason.Replace('\r', ' ').Replace('\n', ' '), Encoding.UTF8);
+    }
+
+    /// <summary>Waits until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancel = default) => app.WaitForShutdownAsync(cancel);
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await app.StopAsync(patience.Token);
+        }
+        finally
+        {
+            await app.DisposeAsync();
+            await Store.DisposeAsync();
+        }
+    }
+}

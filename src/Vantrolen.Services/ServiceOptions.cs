@@ -1,0 +1,55 @@
+namespace Vantrolen.Services;
+
+/// <summary>
+/// Settings of the service, bound from the configuration section "Service" (and the command line:
+/// --db, --data-dir, --public-url, --rate-limit, --rate-burst, --known-proxies).
+/// </summary>
+public sealed class ServiceOptions
+{
+    public const string Section = "Service";
+    public const string DatabaseFileName = "services.db";
+
+    /// <summary>A SQLite file, or a PostgreSQL connection string (any value with "=" in it).
+    /// Empty: <see cref="DatabaseFileName"/> in <see cref="DataDirectory"/>.</summary>
+    public string? Db { get; set; }
+
+    /// <summary>Where the SQLite file lives when <see cref="Db"/> is empty.</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>The address clients reach the service at, for the picture and link addresses in
+    /// answers; empty: the scheme and host of each request (set it behind a proxy).</summary>
+    public string? PublicUrl { get; set; }
+
+    /// <summary>Requests per second one client address may keep up; 0 switches the limit off.</summary>
+    public int RateLimit { get; set; } = 20;
+
+    /// <summary>Requests one client address may send at once before the rate applies.</summary>
+    public int RateBurst { get; set; } = 60;
+
+    /// <summary>Largest request body in bytes; larger ones are refused before they are read.</summary>
+    public long MaxBodyBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Addresses of reverse proxies whose X-Forwarded-For is believed (comma separated).</summary>
+    public string? KnownProxies { get; set; }
+
+    /// <summary>Whether a new, empty database gets the studio's own house ads and banners.</summary>
+    public bool Seed { get; set; } = true;
+
+    /// <summary>Whether <see cref="Db"/> names a PostgreSQL connection string.</summary>
+    public bool UsesPostgres => Db is not null && Db.Contains('=');
+
+    /// <summary>The SQLite file to use when the database is not PostgreSQL.</summary>
+    public string SqlitePath =>
+        !string.IsNullOrWhiteSpace(Db) ? Db : Path.Combine(DataDirectory ?? DefaultDataDirectory(), DatabaseFileName);
+
+    /// <summary>The service's own data directory: ~/.local/share/Vantrolen.Services on Linux.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        return Path.Combine(string.IsNullOrEmpty(baseDir) ? Path.GetTempPath() : baseDir, "Vantrolen.Services");
+    }
+
+    /// <summary>The store these options name (not yet migrated).</summary>
+    public Storage.IServiceStore OpenStore() =>
+        UsesPostgres ? new Storage.PostgresStore(Db!) : new Storage.SqliteStore(SqlitePath);
+}

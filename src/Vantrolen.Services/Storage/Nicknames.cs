@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Text;
+
+namespace Vantrolen.Services.Storage;
+
+/// <summary>
+/// Nickname rules of the leaderboard: "," and "@" would break the list format and control or
+/// formatting characters would hide or reorder text, so they are removed; the rest is trimmed and
+/// kept to 3–17 characters (text elements, so an emoji is never cut in half).
+/// </summary>
+public static class Nicknames
+{
+    public const int MinLength = 3;
+    public const int MaxLength = 17;
+
+    /// <summary>The cleaned nickname, or null when fewer than 3 characters remain.</summary>
+    public static string? Clean(string raw)
+    {
+        var kept = new StringBuilder(raw.Length);
+        foreach (var rune in raw.EnumerateRunes())
+        {
+            var category = Rune.GetUnicodeCategory(rune);
+            if (rune.Value is ',' or '@' || category is UnicodeCategory.Control or UnicodeCategory.Format
+                or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
+                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+            {
+                continue;
+            }
+
+            kept.Append(rune.ToString());
+        }
+
+        var text = Truncate(kept.ToString().Trim(), MaxLength).Trim();
+        return new StringInfo(text).LengthInTextElements < MinLength ? null : text;
+    }
+
+    /// <summary>The form two nicknames are compared in: a name differing only in case is taken.</summary>
+    public static string Key(string nickname) => nickname.ToLowerInvariant();
+
+    /// <summary>The nickname itself, then the same with 2, 3, ... appended (shortened so that it
+    /// still fits 17 characters), then with random numbers of growing length.</summary>
+    public static IEnumerable<string> Candidates(string nickname, int count)
+    {
+        yield return nickname;
+        for (var i = 1; i < count; i++)
+        {
+            var number = i < count / 2
+                ? (i + 1).ToString(CultureInfo.InvariantCulture)
+                : Random.Shared.NextInt64(100, 1_000_000).ToString(CultureInfo.InvariantCulture);
+            yield return Truncate(nickname, MaxLength - number.Length).TrimEnd() + number;
+        }
+    }
+
+    private static string Truncate(string text, int maxElements)
+    {
+        var info = new StringInfo(text);
+        return info.LengthInTextElements <= maxElements ? text : info.SubstringByTextElements(0, maxElements);
+    }
+}

@@ -1,0 +1,444 @@
+using System.Data.Common;
+
+namespace Vantrolen.Services.Storage;
+
+/// <summary>
+/// The store's queries, written once for SQLite and PostgreSQL: every statement is parameterised,
+/// and each intent is one statement where the databases allow it. Subclasses open connections,
+/// name the few types that differ and say how each reports a uniqueness conflict.
+/// </summary>
+public abstract class SqlStore : IServiceStore
+{
+    /// <summary>Attempts at a free nickname with a number before giving up.</summary>
+    private const int NicknameAttempts = 40;
+
+    public abstract string Description { get; }
+
+    /// <summary>Column type of an auto-numbered primary key.</summary>
+    protected abstract string IdentityColumn { get; }
+
+    /// <summary>Column type of picture bytes.</summary>
+    protected abstract string BlobType { get; }
+
+    /// <summary>An open connection.</summary>
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken cancel);
+
+    /// <summary>Runs a write; SQLite serialises the writers of one process here.</summary>
+    protected virtual Task<T> WriteAsync<T>(Func<Task<T>> write, CancellationToken cancel) => write();
+
+    /// <summary>Whether the exception is a violated unique constraint.</summary>
+    protected abstract bool IsUniqueViolation(DbException ex);
+
+    /// <summary>Takes the migration lock inside <paramref name="transaction"/> (several instances may start at once).</summary>
+    protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel) => Task.CompletedTask;
+
+    public abstract ValueTask DisposeAsync();
+
+    // ---- schema ----
+
+    /// <summary>The schema, one entry per version; a new version is appended, never edited.</summary>
+    private IReadOnlyList<string[]> Migrations() =>
+    [
+        [
+            $"""
+            CREATE TABLE players (
+                game TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                nickname TEXT NOT NULL,
+                nickname_key TEXT NOT NULL,
+                score BIGINT NOT NULL,
+                reached_at BIGINT NOT NULL,
+                flag TEXT NOT NULL,
+                gamedata TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                updated_at BIGINT NOT NULL,
+                PRIMARY KEY (game, player_id))
+            """,
+            "CREATE UNIQUE INDEX players_nickname ON players (game, nickname_key)",
+            // The list and the rank read this index in order: best score first, earlier reach first on ties.
+            "CREATE INDEX players_rank ON players (game, score DESC, reached_at ASC, player_id ASC)",
+            """
+            CREATE TABLE presence (
+                property TEXT NOT NULL,
+                client_hash TEXT NOT NULL,
+                last_seen BIGINT NOT NULL,
+                pings BIGINT NOT NULL,
+                PRIMARY KEY (property, client_hash))
+            """,
+            "CREATE INDEX presence_recent ON presence (property, last_seen)",
+            $"""
+            CREATE TABLE house_ads (
+                id {IdentityColumn},
+                tag TEXT NOT NULL,
+                title TEXT NOT NULL,
+                link TEXT NOT NULL,
+                picture {BlobType} NOT NULL,
+                picture_type TEXT NOT NULL,
+                clicks BIGINT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX house_ads_tag ON house_ads (tag, id)",
+            $"""
+            CREATE TABLE banners (
+                name TEXT NOT NULL PRIMARY KEY,
+                link TEXT NOT NULL,
+                picture {BlobType} NOT NULL,
+                picture_type TEXT NOT NULL,
+                clicks BIGINT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE coin_codes (
+                code TEXT NOT NULL PRIMARY KEY,
+                coins INTEGER NOT NULL,
+                created_at BIGINT NOT NULL,
+                used_at BIGINT NULL)
+            """,
+            "CREATE TABLE meta (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL)",
+        ],
+    ];
+
+    /// <summary>The schema version this code writes.</summary>
+    public int SchemaVersion => Migrations().Count;
+
+    public async Task MigrateAsync(CancellationToken cancel = default)
+    {
+        await WriteAsync(async () =>
+        {
+            await using var connection = await OpenAsync(cancel);
+            await using var transaction = await connection.BeginTransactionAsync(cancel);
+            await LockForMigrationAsync(connection, transaction, cancel);
+            await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancel);
+            var current = await ScalarAsync(connection, transaction, "SELECT MAX(version) FROM schema_version", cancel, []);
+            var version = current is null or DBNull ? 0 : Convert.ToInt32(current);
+            var migrations = Migrations();
+            if (version > migrations.Count)
+            {
+                throw new InvalidOperationException($"the database has schema version {version}, newer than this service's {migrations.Count}: update the service");
+            }
+
+            for (var v = version; v < migrations.Count; v++)
+            {
+                foreach (var statement in migrations[v])
+                {
+                    await ExecuteAsync(connection, transaction, statement, cancel);
+                }
+            }
+
+            if (version < migrations.Count)
+            {
+                await ExecuteAsync(connection, transaction, "DELETE FROM schema_version", cancel);
+                await ExecuteAsync(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", cancel, ("v", migrations.Count));
+            }
+
+            await transaction.CommitAsync(cancel);
+            return 0;
+        }, cancel);
+    }
+
+    // ---- leaderboard ----
+
+    public Task<string> RegisterPlayerAsync(PlayerRegistration r, long nowMs, CancellationToken cancel = default) =>
+        WriteAsync(async () =>
+        {
+            await using var connection = await OpenAsync(cancel);
+            foreach (var candidate in Nicknames.Candidates(r.Nickname, NicknameAttempts))
+            {
+                var key = Nicknames.Key(candidate);
+                var holder = await ScalarAsync(connection, null,
+                    "SELECT player_id FROM players WHERE game = @g AND nickname_key = @k",
+                    cancel, ("g", r.Game), ("k", key));
+                if (holder is string other && other != r.PlayerId)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    await ExecuteAsync(connection, null, """
+                        INSERT INTO players (game, player_id, nickname, nickname_key, score, reached_at, flag, gamedata, created_at, updated_at)
+                        VALUES (@g, @p, @n, @k, @s, @now, @f, @d, @now, @now)
+                        ON CONFLICT (game, player_id) DO UPDATE SET
+                            nickname = excluded.nickname,
+                            nickname_key = excluded.nickname_key,
+                            reached_at = CASE WHEN excluded.score > players.score THEN excluded.reached_at ELSE players.reached_at END,
+                            score = CASE WHEN excluded.score > players.score THEN excluded.score ELSE players.score END,
+                            flag = CASE WHEN excluded.flag <> '' THEN excluded.flag ELSE players.flag END,
+                            gamedata = excluded.gamedata,
+                            updated_at = excluded.updated_at
+                        """,
+                        cancel, ("g", r.Game), ("p", r.PlayerId), ("n", candidate), ("k", key), ("s", r.InitialScore),
+                        ("now", nowMs), ("f", r.Flag), ("d", r.GameData));
+                    return candidate;
+                }
+                catch (DbException ex) when (IsUniqueViolation(ex))
+                {
+                    // Another instance took this nickname between the look-up and the write: try the next.
+                }
+            }
+
+            throw new InvalidOperationException($"no free nickname near '{r.Nickname}' after {NicknameAttempts} attempts");
+        }, cancel);
+
+    public Task<ScoreResult?> UpdateScoreAsync(ScoreUpdate u, long nowMs, CancellationToken cancel = default) =>
+        WriteAsync(async () =>
+        {
+            await using var connection = await OpenAsync(cancel);
+            await using var reader = await ReaderAsync(connection, """
+                UPDATE players SET
+                    reached_at = CASE WHEN @s > score THEN @now ELSE reached_at END,
+                    score = CASE WHEN @s > score THEN @s ELSE score END,
+                    flag = CASE WHEN @f <> '' THEN @f ELSE flag END,
+                    gamedata = @d,
+                    updated_at = @now
+                WHERE game = @g AND player_id = @p
+                RETURNING score, reached_at
+                """,
+                cancel, ("g", u.Game), ("p", u.PlayerId), ("s", u.Score), ("now", nowMs), ("f", u.Flag), ("d", u.GameData));
+            return await reader.ReadAsync(cancel) ? new ScoreResult(reader.GetInt64(0), reader.GetInt64(1)) : null;
+        }, cancel);
+
+    public async Task<long> CountAheadAsync(string game, string playerId, ScoreResult result, long limit, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        // Two range counts along the rank index, each stopped at the limit, so a low rank costs no more than the limit.
+        var higher = Convert.ToInt64(await ScalarAsync(connection, null,
+            "SELECT COUNT(*) FROM (SELECT 1 FROM players WHERE game = @g AND score > @s LIMIT @l) t",
+            cancel, ("g", game), ("s", result.Score), ("l", limit)));
+        if (higher >= limit)
+        {
+            return limit;
+        }
+
+        var tied = Convert.ToInt64(await ScalarAsync(connection, null, """
+            SELECT COUNT(*) FROM (SELECT 1 FROM players WHERE game = @g AND score = @s
+                AND (reached_at < @r OR (reached_at = @r AND player_id < @p)) LIMIT @l) t
+            """,
+            cancel, ("g", game), ("s", result.Score), ("r", result.ReachedAtMs), ("p", playerId), ("l", limit - higher)));
+        return higher + tied;
+    }
+
+    public async Task<IReadOnlyList<LeaderboardRow>> TopPlayersAsync(string game, int count, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var reader = await ReaderAsync(connection, """
+            SELECT player_id, nickname, score, flag FROM players WHERE game = @g
+            ORDER BY score DESC, reached_at ASC, player_id ASC LIMIT @n
+            """, cancel, ("g", game), ("n", count));
+        var rows = new List<LeaderboardRow>(count);
+        while (await reader.ReadAsync(cancel))
+        {
+            rows.Add(new LeaderboardRow(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3)));
+        }
+
+        return rows;
+    }
+
+    public async Task<LeaderboardRow?> PlayerAsync(string game, string playerId, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var reader = await ReaderAsync(connection,
+            "SELECT player_id, nickname, score, flag FROM players WHERE game = @g AND player_id = @p",
+            cancel, ("g", game), ("p", playerId));
+        return await reader.ReadAsync(cancel)
+            ? new LeaderboardRow(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3))
+            : null;
+    }
+
+    public async Task<IReadOnlyList<PlayerRecord>> PlayersAsync(string game, int limit, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var reader = await ReaderAsync(connection, """
+            SELECT player_id, nickname, score, flag, reached_at, updated_at FROM players WHERE game = @g
+            ORDER BY score DESC, reached_at ASC, player_id ASC LIMIT @n
+            """, cancel, ("g", game), ("n", limit));
+        var rows = new List<PlayerRecord>();
+        while (await reader.ReadAsync(cancel))
+        {
+            rows.Add(new PlayerRecord(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4)), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(5))));
+        }
+
+        return rows;
+    }
+
+    // ---- presence ----
+
+    public async Task<long> RecordPingAsync(string property, string clientHash, long nowMs, long sinceMs, CancellationToken cancel = default)
+    {
+        await WriteAsync(async () =>
+        {
+            await using var connection = await OpenAsync(cancel);
+            await ExecuteAsync(connection, null, """
+                INSERT INTO presence (property, client_hash, last_seen, pings) VALUES (@p, @c, @now, 1)
+                ON CONFLICT (property, client_hash) DO UPDATE SET last_seen = excluded.last_seen, pings = presence.pings + 1
+                """, cancel, ("p", property), ("c", clientHash), ("now", nowMs));
+            return 0;
+        }, cancel);
+
+        await using var reader = await OpenAsync(cancel);
+        return Convert.ToInt64(await ScalarAsync(reader, null,
+            "SELECT COUNT(*) FROM presence WHERE property = @p AND last_seen >= @since",
+            cancel, ("p", property), ("since", sinceMs)));
+    }
+
+    // ---- house ads ----
+
+    public async Task<IReadOnlyList<HouseAd>> HouseAdsAsync(string? tag, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var reader = tag is null
+            ? await ReaderAsync(connection, "SELECT id, tag, title, link, picture_type, clicks FROM house_ads ORDER BY id", cancel)
+            : await ReaderAsync(connection, "SELECT id, tag, title, link, picture_type, clicks FROM house_ads WHERE tag = @t ORDER BY id", cancel, ("t", tag));
+        var ads = new List<HouseAd>();
+        while (await reader.ReadAsync(cancel))
+        {
+            ads.Add(new HouseAd(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.GetInt64(5)));
+        }
+
+        return ads;
+    }
+
+    public async Task<StoredPicture?> HouseAdPictureAsync(long id, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var reader = await ReaderAsync(connection, "SELECT picture, picture_type FROM house_ads WHERE id = @id", cancel, ("id", id));
+        return await reader.ReadAsync(cancel) ? new StoredPicture((byte[])reader.GetValue(0), reader.GetString(1)) : null;
+    }
+
+    public Task<bool> RecordHouseAdClickAsync(long id, CancellationToken cancel = default) =>
+        WriteAsync(async () =>
+        {
+            await using var connection = await OpenAsync(cancel);
+            return await ExecuteAsync(connection, null, "UPDATE house_ads SET clicks = clicks + 1 WHERE id = @id", cancel, ("id", id)) > 0;
+        }, cancel);
+
+    public Task<long> AddHouseAdAsync(string tag, string title, string link, StoredPicture picture, long nowMs, CancellationToken cancel = default) =>
+        WriteAsync(async () =>
+        {
+            await using var connection = await OpenAsync(cancel);
+            return Convert.ToInt64(await ScalarAsync(connection, null, """
+                INSERT INTO house_ads (tag, title, link, picture, picture_type, clicks, created_at)
+                VALUES (@t, @title, @l, @pic, @type, 0, @now) RETURNING id
+                """, cancel, ("t", tag), ("title", title), ("l", link), ("pic", picture.Bytes), ("type", picture.ContentType), ("now", nowMs)));
+        }, cancel);
+
+    // ---- banners ----
+
+    public async Task<IReadOnlyList<Banner>> BannersAsync(CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var reader = await ReaderAsync(connection, "SELECT name, link, picture_type, clicks FROM banners ORDER BY created_at, name", cancel);
+        var banners = new List<Banner>();
+        while (await reader.ReadAsync(cancel))
+        {
+            banners.Add(new Banner(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3)));
+        }
+
+        return banners;
+    }
+
+    public async Task<StoredPicture?> BannerPictureAsync(string name, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var reader = await ReaderAsync(connection, "SELECT picture, picture_type FROM banners WHERE name = @n", cancel, ("n", name));
+        return await reader.ReadAsync(cancel) ? new StoredPicture((byte[])reader.GetValue(0), reader.GetString(1)) : null;
+    }
+
+    public Task<string?> RecordBannerClickAsync(string name, CancellationToken cancel = default) =>
+        WriteAsync(async () =>
+        {
+            await using var connection = await OpenAsync(cancel);
+            return await ScalarAsync(connection, null, "UPDATE banners SET clicks = clicks + 1 WHERE name = @n RETURNING link", cancel, ("n", name)) as string;
+        }, cancel);
+
+    public Task AddBannerAsync(string name, string link, StoredPicture picture, long nowMs, CancellationToken cancel = default) =>
+        WriteAsync(async () =>
+        {
+            await using var connection = await OpenAsync(cancel);
+            await ExecuteAsync(connection, null, """
+                INSERT INTO banners (name, link, picture, picture_type, clicks, created_at) VALUES (@n, @l, @pic, @type, 0, @now)
+                ON CONFLICT (name) DO UPDATE SET link = excluded.link, picture = excluded.picture, picture_type = excluded.picture_type
+                """, cancel, ("n", name), ("l", link), ("pic", picture.Bytes), ("type", picture.ContentType), ("now", nowMs));
+            return 0;
+        }, cancel);
+
+    // ---- coin codes ----
+
+    public Task<int> RedeemCodeAsync(string code, long nowMs, CancellationToken cancel = default) =>
+        WriteAsync(async () =>
+        {
+            await using var connection = await OpenAsync(cancel);
+            var coins = await ScalarAsync(connection, null,
+                "UPDATE coin_codes SET used_at = @now WHERE code = @c AND used_at IS NULL RETURNING coins",
+                cancel, ("c", code), ("now", nowMs));
+            return coins is null or DBNull ? 0 : Convert.ToInt32(coins);
+        }, cancel);
+
+    public Task AddCodesAsync(IReadOnlyCollection<string> codes, int coins, long nowMs, CancellationToken cancel = default) =>
+        WriteAsync(async () =>
+        {
+            await using var connection = await OpenAsync(cancel);
+            await using var transaction = await connection.BeginTransactionAsync(cancel);
+            foreach (var code in codes)
+            {
+                await ExecuteAsync(connection, transaction, "INSERT INTO coin_codes (code, coins, created_at) VALUES (@c, @n, @now)",
+                    cancel, ("c", code), ("n", coins), ("now", nowMs));
+            }
+
+            await transaction.CommitAsync(cancel);
+            return 0;
+        }, cancel);
+
+    // ---- meta ----
+
+    public async Task<string> GetOrAddMetaAsync(string key, Func<string> create, CancellationToken cancel = default)
+    {
+        await WriteAsync(async () =>
+        {
+            await using var connection = await OpenAsync(cancel);
+            await ExecuteAsync(connection, null, "INSERT INTO meta (key, value) VALUES (@k, @v) ON CONFLICT (key) DO NOTHING",
+                cancel, ("k", key), ("v", create()));
+            return 0;
+        }, cancel);
+        await using var reader = await OpenAsync(cancel);
+        return (string)(await ScalarAsync(reader, null, "SELECT value FROM meta WHERE key = @k", cancel, ("k", key)))!;
+    }
+
+    // ---- plumbing ----
+
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var (name, value) in parameters)
+        {
+            var p = command.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            command.Parameters.Add(p);
+        }
+
+        return command;
+    }
+
+    protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteNonQueryAsync(cancel);
+    }
+
+    protected static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteScalarAsync(cancel);
+    }
+
+    private static async Task<DbDataReader> ReaderAsync(DbConnection connection, string sql, CancellationToken cancel, params (string Name, object Value)[] parameters)
+    {
+        var command = Command(connection, null, sql, parameters);
+        // The reader owns the command: closing it releases both.
+        return await command.ExecuteReaderAsync(System.Data.CommandBehavior.Default, cancel);
+    }
+}
