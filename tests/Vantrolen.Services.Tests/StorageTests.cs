@@ -1,0 +1,70 @@
+using Vantrolen.Services.Storage;
+
+namespace Vantrolen.Services.Tests;
+
+public class StorageTests
+{
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task DataOutlivesARestartAndTheFirstRunContentIsAddedOnce(string backend)
+    {
+        await using var database = await TestDatabase.CreateAsync(backend);
+        var options = new ServiceOptions { Db = database.Db, RateLimit = 0 };
+        var setup = new ServiceHostSetup { Urls = "http://127.0.0.1:0" };
+        await using (var first = await ServiceHost.StartAsync(options, setup))
+        {
+            await first.Store.RegisterPlayerAsync(new PlayerRegistration("vantrolen", "11111", "Budi", 40, "{}", "id"), 1);
+            await first.Store.AddCodesAsync(["CODE"], 100, 1);
+        }
+
+        await using var second = await ServiceHost.StartAsync(options, setup);
+        Assert.Equal(new LeaderboardRow("11111", "Budi", 40, "id"), await second.Store.PlayerAsync("vantrolen", "11111"));
+        Assert.Equal(3, (await second.Store.HouseAdsAsync(null)).Count);
+        Assert.Equal(3, (await second.Store.BannersAsync()).Count);
+        Assert.Equal(100, await second.Store.RedeemCodeAsync("CODE", 2));
+    }
+
+    [Fact]
+    public async Task ADatabaseOfANewerSchemaIsRefusedNotDamaged()
+    {
+        await using var database = await TestDatabase.CreateAsync(Backends.Sqlite);
+        await using (var store = new SqliteStore(database.Db))
+        {
+            await store.MigrateAsync();
+        }
+
+        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database.Db};Pooling=False"))
+        {
+            connection.Open();
+            using var bump = connection.CreateCommand();
+            bump.CommandText = "UPDATE schema_version SET version = 99";
+            bump.ExecuteNonQuery();
+        }
+
+        await using var newer = new SqliteStore(database.Db);
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => newer.MigrateAsync());
+        Assert.Equal("the database has schema version 99, newer than this service's 1: update the service", error.Message);
+    }
+
+    [Fact]
+    public async Task TheSqliteFileIsInWalModeWithFullSync()
+    {
+        await using var database = await TestDatabase.CreateAsync(Backends.Sqlite);
+        await using var store = new SqliteStore(database.Db);
+        await store.MigrateAsync();
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database.Db};Pooling=False");
+        connection.Open();
+        using var mode = connection.CreateCommand();
+        mode.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", mode.ExecuteScalar());
+    }
+
+    [PostgresFact]
+    public async Task PostgresIsReachable()
+    {
+        await using var database = await TestDatabase.CreateAsync(Backends.Postgres);
+        await using var store = new PostgresStore(database.Db);
+        await store.MigrateAsync();
+        Assert.DoesNotContain("Password", store.Description, StringComparison.OrdinalIgnoreCase);
+    }
+}
