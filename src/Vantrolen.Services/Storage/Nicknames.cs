@@ -5,7 +5,7 @@ namespace Vantrolen.Services.Storage;
 
 /// <summary>
 /// Nickname rules of the leaderboard: "," and "@" would break the list format and control or
-/// formatting characters would hide or reorder text, so they are removed; the rest is trimmed and
+/// formatting characters (other than the zero-width joiner) would hide or reorder text, so they are removed; the rest is trimmed and
 /// kept to 3–17 characters (text elements, so an emoji is never cut in half).
 /// </summary>
 public static class Nicknames
@@ -20,7 +20,8 @@ public static class Nicknames
         foreach (var rune in raw.EnumerateRunes())
         {
             var category = Rune.GetUnicodeCategory(rune);
-            if (rune.Value is ',' or '@' || category is UnicodeCategory.Control or UnicodeCategory.Format
+            // The zero-width joiner stays: it holds emoji sequences together.
+            if (rune.Value is ',' or '@' || (category is UnicodeCategory.Format && rune.Value != 0x200D) || category is UnicodeCategory.Control
                 or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
                 or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
             {
