@@ -5,29 +5,51 @@ namespace Vantrolen.Desktop.Tests;
 
 public class PrimitiveGeometryTests
 {
-    public static TheoryData<string> Shapes => new() { "sphere", "hemisphere", "cylinder" };
-
-    private static Geometry Build(string shape) => shape switch
+    // Every shape at every level of detail the renderer uses.
+    public static TheoryData<string, int> Shapes
     {
-        "sphere" => PrimitiveGeometry.Sphere(0.5f, 7, 12),
-        "hemisphere" => PrimitiveGeometry.Hemisphere(0.5f, 4, 12),
-        _ => PrimitiveGeometry.Cylinder(0.5f, 2f, 12),
-    };
+        get
+        {
+            var data = new TheoryData<string, int>();
+            foreach (var shape in new[] { "sphere", "hemisphere", "cylinder", "cone" })
+            {
+                for (var level = 0; level < MeshLibrary.Levels; level++)
+                {
+                    data.Add(shape, level);
+                }
+            }
+
+            return data;
+        }
+    }
+
+    private static Geometry Build(string shape, int level = 0)
+    {
+        var (rings, segments, capRings) = MeshLibrary.Detail[level];
+        return shape switch
+        {
+            "sphere" => PrimitiveGeometry.Sphere(0.5f, rings, segments),
+            "hemisphere" => PrimitiveGeometry.Hemisphere(0.5f, capRings, segments),
+            "cone" => PrimitiveGeometry.Cone(0.5f, 2f, segments),
+            _ => PrimitiveGeometry.Cylinder(0.5f, 2f, segments),
+        };
+    }
 
     // A point inside each shape, from which every face must be seen from behind.
     private static Vector3 Inside(string shape) => shape switch
     {
         "sphere" => Vector3.Zero,
         "hemisphere" => new Vector3(0, 0.1f, 0),
+        "cone" => new Vector3(0, 0.5f, 0),
         _ => new Vector3(0, 1f, 0),
     };
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void EveryFaceIsWoundToFaceOutwards(string shape)
+    public void EveryFaceIsWoundToFaceOutwards(string shape, int level)
     {
-        var g = Build(shape);
-        Assert.True(g.TriangleCount > 20);
+        var g = Build(shape, level);
+        Assert.True(g.TriangleCount > 10);
         for (var t = 0; t < g.Indices.Length; t += 3)
         {
             var (a, b, c) = (g.Positions[g.Indices[t]], g.Positions[g.Indices[t + 1]], g.Positions[g.Indices[t + 2]]);
@@ -39,9 +61,9 @@ public class PrimitiveGeometryTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void NormalsAreUnitLengthAndPointOutwardsAndIndicesAreInRange(string shape)
+    public void NormalsAreUnitLengthAndPointOutwardsAndIndicesAreInRange(string shape, int level)
     {
-        var g = Build(shape);
+        var g = Build(shape, level);
         Assert.Equal(g.Positions.Length, g.Normals.Length);
         Assert.Equal(g.Positions.Length, g.TexCoords.Length);
         Assert.All(g.Indices, i => Assert.InRange(i, 0, g.Positions.Length - 1));
@@ -51,8 +73,9 @@ public class PrimitiveGeometryTests
             Assert.True(Vector3.Dot(g.Normals[i], g.Positions[i] - Inside(shape)) > -1e-4f, $"normal {i} points inwards");
         }
 
-        // Shared vertices: far fewer than three a triangle.
-        Assert.True(g.Positions.Length < g.TriangleCount * 1.5);
+        // Shared vertices: far fewer than three a triangle (the cone's sides each keep their own tip
+        // vertex, so that each facet is shaded towards its own side).
+        Assert.True(g.Positions.Length < g.TriangleCount * (shape == "cone" ? 1.8 : 1.5));
     }
 
     [Fact]
@@ -67,8 +90,22 @@ public class PrimitiveGeometryTests
         Assert.InRange(sphere.Max.X, 0.47f, 0.5f);
         var cylinder = Bounds(PrimitiveGeometry.Cylinder(0.5f, 2f, 12));
         Assert.Equal((0f, 2f), (cylinder.Min.Y, cylinder.Max.Y));
+        var cone = Bounds(PrimitiveGeometry.Cone(0.5f, 2f, 12));
+        Assert.Equal((0f, 2f, 0.5f), (cone.Min.Y, cone.Max.Y, cone.Max.X));
         var dome = Bounds(PrimitiveGeometry.Hemisphere(0.5f, 4, 12));
         Assert.Equal(0f, dome.Min.Y, 4);
         Assert.Equal(0.5f, dome.Max.Y, 4);
+    }
+
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("cylinder")]
+    [InlineData("cone")]
+    public void EachLevelOfDetailHasFewerTrianglesThanTheOneBefore(string shape)
+    {
+        for (var level = 1; level < MeshLibrary.Levels; level++)
+        {
+            Assert.True(Build(shape, level).TriangleCount < Build(shape, level - 1).TriangleCount, $"{shape} level {level}");
+        }
     }
 }

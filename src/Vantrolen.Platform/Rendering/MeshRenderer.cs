@@ -2,7 +2,8 @@ namespace Vantrolen.Platform;
 
 /// <summary>Unit-sized primitive shapes, centred on the object's origin. The plane and the quad
 /// are one unit square: the plane lies flat facing up (+Y), the quad stands facing back (−Z),
-/// towards a camera that looks along +Z.</summary>
+/// towards a camera that looks along +Z. The cone is as wide and as tall as the cylinder, its tip
+/// up.</summary>
 public enum PrimitiveMesh
 {
     Cube,
@@ -11,6 +12,7 @@ public enum PrimitiveMesh
     Sphere,
     Cylinder,
     Capsule,
+    Cone,
 }
 
 /// <summary>

@@ -46,6 +46,30 @@ internal static class PrimitiveGeometry
         return b.Build();
     }
 
+    /// <summary>A closed cone standing on the plane y = 0, its tip <paramref name="height"/> up.
+    /// Each side triangle has its own tip vertex, so the facets keep their normals to the tip.</summary>
+    public static Geometry Cone(float radius, float height, int segments)
+    {
+        var b = new Builder();
+        var slope = radius / height;
+        for (var s = 0; s <= segments; s++)
+        {
+            var (x, z) = Around(s, segments);
+            var normal = new Vector3(x, slope, z);
+            b.Vertex(new Vector3(x * radius, 0, z * radius), normal, new Vector2(s / (float)segments, 1));
+        }
+
+        for (var s = 0; s < segments; s++)
+        {
+            var (x, z) = Around(2 * s + 1, 2 * segments);
+            var tip = b.Vertex(new Vector3(0, height, 0), new Vector3(x, slope, z), new Vector2((s + 0.5f) / segments, 0));
+            b.Triangle(s, s + 1, tip);
+        }
+
+        Cap(b, radius, 0, -1, segments);
+        return b.Build();
+    }
+
     private static void Cap(Builder b, float radius, float y, float facing, int segments)
     {
         var normal = new Vector3(0, facing, 0);

@@ -69,6 +69,9 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Draw calls in the last frame: copies of one mesh with one material share a call.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Triangles sent to the GPU in the last frame.</summary>
+    public int DrawnTriangles { get; private set; }
+
     /// <summary>Draws the world onto the whole screen. Call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Engine engine, int screenWidth, int screenHeight, float time)
     {
@@ -78,6 +81,7 @@ internal sealed class WorldRenderer : IDisposable
         EnsureTarget(screenWidth, screenHeight, settings.resolutionScale);
         DrawnMeshes = 0;
         DrawCalls = 0;
+        DrawnTriangles = 0;
 
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRaylib(camera?.clearColor ?? Color.Black));
@@ -119,26 +123,27 @@ internal sealed class WorldRenderer : IDisposable
         single.SetFrame(lights, settings, WorldSpace.ToGl(eye), fogDensity);
         instanced.SetFrame(lights, settings, WorldSpace.ToGl(eye), fogDensity);
 
-        // Beyond this distance the fog hides everything, so meshes there are not drawn.
-        var fogLimit = fogDensity > 0 ? 2.6f / fogDensity : float.PositiveInfinity;
-        var volume = new ViewVolume(eye, pose.Rotation, view.FovY, InternalWidth / (float)InternalHeight, Math.Min(far, fogLimit));
+        var volume = new ViewVolume(eye, pose.Rotation, view.FovY, InternalWidth / (float)InternalHeight, Math.Min(far, FogLimit(fogDensity)));
+        var detail = new DetailLevels(view.FovY, InternalHeight, fogDensity);
 
         transparent.Clear();
         foreach (var r in registry.Renderers)
         {
             var centre = r.Transform.Position;
-            if (!volume.Overlaps(centre, BoundingRadius(r)))
+            var scale = r.Transform.LossyScale;
+            if (!volume.Overlaps(centre, BoundingRadius(r.mesh, scale)))
             {
                 continue;
             }
 
+            var distance = Vector3.Distance(centre, eye);
             if (r.IsTransparent)
             {
-                transparent.Add((r, Vector3.Distance(centre, eye)));
+                transparent.Add((r, distance));
             }
             else
             {
-                AddToBatches(r);
+                AddToBatches(r, detail.LevelFor(r.mesh, scale, distance));
             }
         }
 
@@ -150,9 +155,9 @@ internal sealed class WorldRenderer : IDisposable
                 ? a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder)
                 : b.Distance.CompareTo(a.Distance));
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in transparent)
+            foreach (var (r, distance) in transparent)
             {
-                DrawSingle(r);
+                DrawSingle(r, detail.LevelFor(r.mesh, r.Transform.LossyScale, distance));
             }
 
             Rlgl.EnableDepthMask();
@@ -162,14 +167,21 @@ internal sealed class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>Files each part of an opaque renderer under its mesh and material, to be drawn
-    /// with the other copies in one call.</summary>
-    private void AddToBatches(MeshRenderer r)
+    /// <summary>
+    /// The distance beyond which the fog hides everything: there the world shader's visibility
+    /// exp(−(density·d)²) is below 1/1000, under half a step of an 8-bit colour even for a glowing
+    /// mesh against the fog. Nothing beyond it is drawn.
+    /// </summary>
+    public static float FogLimit(float fogDensity) => fogDensity > 0 ? 2.63f / fogDensity : float.PositiveInfinity;
+
+    /// <summary>Files each part of an opaque renderer under its mesh (at its level of detail) and
+    /// material, to be drawn with the other copies in one call.</summary>
+    private void AddToBatches(MeshRenderer r, int level)
     {
         var texture = r.texture is null ? white : textures.Get(r.texture);
         var tiling = r.texture is null ? Vector2.One : r.textureTiling;
         var world = r.Transform.LocalToWorld;
-        foreach (var part in meshes.Parts(r.mesh))
+        foreach (var part in meshes.Parts(r.mesh, level))
         {
             var model = WorldSpace.ModelToRaylib(part.Placement * world);
             var key = new BatchKey(part.Mesh.VaoId, texture.Id, r.color, r.emissive, tiling, r.unlit, WorldSpace.FlipsWinding(model));
@@ -205,6 +217,7 @@ internal sealed class WorldRenderer : IDisposable
             }
 
             DrawnMeshes += batch.Count;
+            DrawnTriangles += batch.Mesh.TriangleCount * batch.Count;
             DrawCalls++;
             batch.Count = 0;
         }
@@ -216,17 +229,18 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawSingle(MeshRenderer r)
+    private void DrawSingle(MeshRenderer r, int level)
     {
         var texture = r.texture is null ? white : textures.Get(r.texture);
         SetMaterial(ref singleMaterial, single, texture, r.color, r.emissive, r.texture is null ? Vector2.One : r.textureTiling, r.unlit);
         var world = r.Transform.LocalToWorld;
-        foreach (var part in meshes.Parts(r.mesh))
+        foreach (var part in meshes.Parts(r.mesh, level))
         {
             var model = WorldSpace.ModelToRaylib(part.Placement * world);
             Rlgl.SetCullFace(WorldSpace.FlipsWinding(model) ? CullFront : CullBack);
             Raylib.DrawMesh(part.Mesh, singleMaterial, model);
             DrawnMeshes++;
+            DrawnTriangles += part.Mesh.TriangleCount;
             DrawCalls++;
         }
     }
@@ -239,11 +253,8 @@ internal sealed class WorldRenderer : IDisposable
         shader.SetMaterial(tiling, emissive, unlit);
     }
 
-    private static float BoundingRadius(MeshRenderer r)
-    {
-        var s = r.Transform.LossyScale;
-        return Math.Max(Math.Abs(s.X), Math.Max(Math.Abs(s.Y), Math.Abs(s.Z))) * (r.mesh is PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule ? 1.2f : 0.9f);
-    }
+    private static float BoundingRadius(PrimitiveMesh mesh, Vector3 s) =>
+        Math.Max(Math.Abs(s.X), Math.Max(Math.Abs(s.Y), Math.Abs(s.Z))) * (mesh is PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule or PrimitiveMesh.Cone ? 1.2f : 0.9f);
 
     private void EnsureTarget(int screenWidth, int screenHeight, float resolutionScale)
     {
