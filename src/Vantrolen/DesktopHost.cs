@@ -327,6 +327,7 @@ internal sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         engine.App.ResolutionChanged -= OnResolutionChanged;
+        input.Dispose();
         audio.Dispose();
         world.Dispose();
         fonts.Dispose();

@@ -44,6 +44,19 @@ public sealed class MenuWindowTests : IDisposable
         Assert.DoesNotContain(host.LogLines, l => l.StartsWith("ERROR ", StringComparison.Ordinal));
     }
 
+    [WindowInputFact]
+    public void ATapWhosePressAndReleaseComeInOneFrameClicks()
+    {
+        var quit = ButtonCentre("Quit");
+        using var game = new WindowedGame(host, "--scene", "MainMenu", "--width", Width.ToString(CultureInfo.InvariantCulture),
+            "--height", Height.ToString(CultureInfo.InvariantCulture), "--quit-after", "60");
+        game.WaitForLogLine("Scene loaded: MainMenu");
+        game.Tap(quit.X, quit.Y);
+
+        Assert.True(game.WaitForExit(15_000), "the tap on Quit did not end the program");
+        Assert.Contains("Quit requested", host.LogLines);
+    }
+
     private void WriteProgress(string scene, string action)
     {
         using var log = new Log(null, echoToConsole: false);

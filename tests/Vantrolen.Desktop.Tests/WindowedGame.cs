@@ -78,6 +78,15 @@ internal sealed class WindowedGame : IDisposable
         Thread.Sleep(100);
     }
 
+    /// <summary>Presses and releases the left button in one go, with nothing between them: both reach
+    /// the game between two of its frames, as a touchpad tap does.</summary>
+    public void Tap(int x, int y)
+    {
+        Move(x, y);
+        Thread.Sleep(150);
+        XDoTool.Run("mousedown", "1", "mouseup", "1");
+    }
+
     /// <summary>Presses the left button at one point, moves it in small steps to another and lets go.</summary>
     public void Drag((int X, int Y) from, (int X, int Y) to)
     {

@@ -21,6 +21,9 @@ public enum Key
     F12,
 }
 
+/// <summary>A press or release of the primary mouse button where it happened (pixels, lower-left origin).</summary>
+public readonly record struct MouseButtonEvent(bool IsPress, Vector2 Position);
+
 /// <summary>A finger on the screen: a stable id while it is down, and its position in pixels (lower-left origin).</summary>
 public readonly record struct Touch(int Id, Vector2 Position);
 
@@ -39,6 +42,8 @@ public sealed class InputState
     private readonly HashSet<Key> released = new();
     private readonly List<char> typedPending = new();
     private readonly List<char> typed = new();
+    private readonly List<MouseButtonEvent> mouseEventsPending = new();
+    private readonly List<MouseButtonEvent> mouseEvents = new();
     private bool mouseHeldLastFrame;
 
     /// <summary>The mouse position in pixels, lower-left origin.</summary>
@@ -47,9 +52,17 @@ public sealed class InputState
     /// <summary>The primary mouse button is held.</summary>
     public bool MouseButtonHeld { get; set; }
 
+    /// <summary>The primary button went down this frame (also when it went up again in the same frame).</summary>
     public bool MouseButtonPressed { get; private set; }
 
+    /// <summary>The primary button went up this frame (also when it went down in the same frame).</summary>
     public bool MouseButtonReleased { get; private set; }
+
+    /// <summary>This frame's presses and releases of the primary button in the order they happened.
+    /// Hosts that see the device's events queue them (<see cref="QueueMouseButton"/>), so a press and
+    /// release between two frames (a quick tap) both arrive; otherwise the list holds the one change
+    /// of <see cref="MouseButtonHeld"/> since the previous frame, if there was one.</summary>
+    public IReadOnlyList<MouseButtonEvent> MouseButtonEvents => mouseEvents;
 
     /// <summary>Wheel movement this frame (positive away from the user); the host sets it each frame.</summary>
     public float MouseWheel { get; set; }
@@ -91,6 +104,10 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Host side: the primary button went down (true) or up (false) at <paramref name="position"/>;
+    /// queue every change in order, then set <see cref="MouseButtonHeld"/> to the state at the end.</summary>
+    public void QueueMouseButton(bool isPress, Vector2 position) => mouseEventsPending.Add(new MouseButtonEvent(isPress, position));
+
     /// <summary>Host side: a character was typed.</summary>
     public void Type(char c) => typedPending.Add(c);
 
@@ -119,6 +136,7 @@ public sealed class InputState
         MouseButtonHeld = false;
         MouseButtonPressed = false;
         MouseButtonReleased = false;
+        mouseEvents.Clear();
         MouseWheel = 0f;
     }
 
@@ -145,8 +163,27 @@ public sealed class InputState
         heldLastFrame.Clear();
         heldLastFrame.UnionWith(held);
 
-        MouseButtonPressed = MouseButtonHeld && !mouseHeldLastFrame;
-        MouseButtonReleased = !MouseButtonHeld && mouseHeldLastFrame;
+        mouseEvents.Clear();
+        if (mouseEventsPending.Count > 0)
+        {
+            // The host saw the device's events: they are the truth, in their order. A release with
+            // no press before it (the press came before the game was looking) is still passed on.
+            mouseEvents.AddRange(mouseEventsPending);
+            mouseEventsPending.Clear();
+        }
+        else if (MouseButtonHeld != mouseHeldLastFrame)
+        {
+            mouseEvents.Add(new MouseButtonEvent(MouseButtonHeld, MousePosition));
+        }
+
+        MouseButtonPressed = false;
+        MouseButtonReleased = false;
+        foreach (var e in mouseEvents)
+        {
+            MouseButtonPressed |= e.IsPress;
+            MouseButtonReleased |= !e.IsPress;
+        }
+
         mouseHeldLastFrame = MouseButtonHeld;
 
         typed.Clear();

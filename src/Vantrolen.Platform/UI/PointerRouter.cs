@@ -17,7 +17,6 @@ internal sealed class PointerRouter
     private readonly Stack<PointerState> spare = new();
     private readonly List<int> gone = new();
     private readonly PointerEventData scrollEvent = new();
-    private bool mouseWasHeld;
 
     public PointerRouter(UiSystem ui, Engine engine)
     {
@@ -60,26 +59,34 @@ internal sealed class PointerRouter
         else
         {
             ReleaseUnseenTouches();
-            var held = input.MouseButtonHeld;
-            var position = input.MousePosition;
-            if (pointers.TryGetValue(UiSystem.MousePointerId, out var mouse))
+
+            // Presses and releases in the order they happened, so a tap whose press and release
+            // fall between two frames still clicks; then the pointer follows the mouse.
+            foreach (var e in input.MouseButtonEvents)
             {
-                if (held)
+                var isDown = pointers.TryGetValue(UiSystem.MousePointerId, out var mouse);
+                if (e.IsPress && !isDown)
                 {
-                    Move(mouse, position);
+                    Press(UiSystem.MousePointerId, e.Position);
+                }
+                else if (!e.IsPress && isDown)
+                {
+                    Release(mouse!, e.Position);
+                }
+            }
+
+            if (pointers.TryGetValue(UiSystem.MousePointerId, out var held))
+            {
+                if (input.MouseButtonHeld)
+                {
+                    Move(held, input.MousePosition);
                 }
                 else
                 {
-                    Release(mouse, position);
+                    Release(held, input.MousePosition);
                 }
             }
-            else if (held && !mouseWasHeld)
-            {
-                Press(UiSystem.MousePointerId, position);
-            }
         }
-
-        mouseWasHeld = input.MouseButtonHeld;
 
         if (input.MouseWheel != 0 && float.IsFinite(input.MouseWheel))
         {

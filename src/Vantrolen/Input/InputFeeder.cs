@@ -7,13 +7,18 @@ namespace Vantrolen.Desktop.Input;
 /// <summary>
 /// Copies the devices' state into the engine's input before each frame: the named axes from the
 /// keyboard and the first game pad, the mouse, touches and keys, and the characters typed.
-/// Screen positions become lower-left origin with Y up, as the engine's input expects.
+/// Screen positions become lower-left origin with Y up, as the engine's input expects. The primary
+/// button's presses and releases are queued in order, so a tap within one frame still clicks.
 /// </summary>
-internal sealed class InputFeeder
+internal sealed class InputFeeder : IDisposable
 {
     private const float StickDeadZone = 0.15f;
 
     private readonly HashSet<KeyboardKey> pressed = new();
+    private readonly X11ButtonEvents? rawButtons = X11ButtonEvents.TryOpen();
+    private readonly List<bool> rawChanges = new();
+    private readonly List<bool> buttonChanges = new();
+    private bool mouseWasHeld;
 
     /// <summary>Every game key with the device key of the same name (the two enumerations share
     /// their names, so a key added to the game's list is fed without further code).</summary>
@@ -42,7 +47,17 @@ internal sealed class InputFeeder
 
         var mouse = Raylib.GetMousePosition();
         input.MousePosition = ToEngine(mouse, screenHeight);
-        input.MouseButtonHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        rawChanges.Clear();
+        rawButtons?.Drain(rawChanges);
+        MouseButtonTimeline.Resolve(mouseWasHeld, held, rawChanges, Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen(), buttonChanges);
+        foreach (var isPress in buttonChanges)
+        {
+            input.QueueMouseButton(isPress, input.MousePosition);
+        }
+
+        input.MouseButtonHeld = held;
+        mouseWasHeld = held;
         input.MouseWheel = Raylib.GetMouseWheelMove();
 
         input.Touches.Clear();
@@ -74,6 +89,8 @@ internal sealed class InputFeeder
             }
         }
     }
+
+    public void Dispose() => rawButtons?.Dispose();
 
     /// <summary>A window position (top-left origin, Y down) as the engine's screen position (lower-left origin, Y up).</summary>
     public static Vector2 ToEngine(Vector2 window, int screenHeight) => new(window.X, screenHeight - window.Y);
