@@ -15,10 +15,27 @@ internal static class GameFixture
         GameManager.instance = null;
         GameManager.gdt = null;
         MyTouchpad.instance = null;
+        MorviLeaderboard.instance = null;
         var options = GameAssembly.Options(dataDirectory);
         options.Seed = seed;
-        return new HeadlessRunner(options);
+        return WithQuietServers(new HeadlessRunner(options));
     }
+
+    /// <summary>Points the studio's server addresses at a local server that answers every request
+    /// with 200 "ok", so that scenes which talk to those servers (the presence ping) log no
+    /// connection errors in tests about other things.</summary>
+    public static HeadlessRunner WithQuietServers(HeadlessRunner run)
+    {
+        foreach (var key in ServerAddresses.All)
+        {
+            run.Engine.Settings[key] = QuietStudio.Value.Url("/");
+        }
+
+        return run;
+    }
+
+    private static readonly Lazy<Platform.Tests.Net.LocalHttpServer> QuietStudio =
+        new(() => new Platform.Tests.Net.LocalHttpServer(_ => Platform.Tests.Net.CannedAnswer.Text("ok")));
 
     public static GameManager AddManager(HeadlessRunner run) =>
         run.Engine.CreateObject("GameManager").AddComponent<GameManager>();

@@ -47,9 +47,11 @@ public sealed class HttpService : IDisposable
     /// <summary>GET with the answer decoded as a picture (PNG, JPEG, BMP, TGA, GIF).</summary>
     public HttpRequest GetPicture(string url) => Start(HttpMethod.Get, url, HttpAnswerKind.Picture, form: null);
 
-    /// <summary>POST of a URL-encoded form, fields in the order given, answer read as text.</summary>
-    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
-        Start(HttpMethod.Post, url, HttpAnswerKind.Text, Encoding.ASCII.GetBytes(EncodeForm(fields)));
+    /// <summary>POST of a URL-encoded form, fields in the order given, answer read as text. A non-empty
+    /// <paramref name="acceptLanguage"/> (a culture name such as "id-ID") is sent as the Accept-Language
+    /// header; a value that is not a valid language tag is left out.</summary>
+    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, string? acceptLanguage = null) =>
+        Start(HttpMethod.Post, url, HttpAnswerKind.Text, Encoding.ASCII.GetBytes(EncodeForm(fields)), acceptLanguage);
 
     /// <summary>POST of a URL-encoded form, fields in the order given, answer read as text.</summary>
     public HttpRequest PostForm(string url, params (string Name, string Value)[] fields) =>
@@ -98,7 +100,7 @@ public sealed class HttpService : IDisposable
         }
     }
 
-    private HttpRequest Start(HttpMethod method, string url, HttpAnswerKind kind, byte[]? form)
+    private HttpRequest Start(HttpMethod method, string url, HttpAnswerKind kind, byte[]? form, string? acceptLanguage = null)
     {
         ObjectDisposedException.ThrowIf(shutdown.IsCancellationRequested, this);
         var request = new HttpRequest(method.Method, url, kind);
@@ -115,7 +117,7 @@ public sealed class HttpService : IDisposable
         {
             try
             {
-                var outcome = await ExchangeAsync(request, method, uri, form, limits).ConfigureAwait(false);
+                var outcome = await ExchangeAsync(request, method, uri, form, acceptLanguage, limits).ConfigureAwait(false);
                 if (outcome is not null)
                 {
                     engine.Post(() => request.Complete(outcome));
@@ -141,13 +143,18 @@ public sealed class HttpService : IDisposable
     }
 
     /// <summary>Runs one exchange; null when it was cancelled by its user or by shutdown.</summary>
-    private async Task<HttpOutcome?> ExchangeAsync(HttpRequest request, HttpMethod method, Uri uri, byte[]? form, RequestLimits limits)
+    private async Task<HttpOutcome?> ExchangeAsync(HttpRequest request, HttpMethod method, Uri uri, byte[]? form, string? acceptLanguage, RequestLimits limits)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(request.Cancellation, shutdown.Token);
         linked.CancelAfter(limits.Timeout);
         try
         {
             using var message = new HttpRequestMessage(method, uri);
+            if (!string.IsNullOrEmpty(acceptLanguage))
+            {
+                message.Headers.AcceptLanguage.TryParseAdd(acceptLanguage);
+            }
+
             if (form is not null)
             {
                 message.Content = new ByteArrayContent(form);

@@ -32,7 +32,7 @@ public sealed class StoryCoinsTests : IDisposable
 
     private HeadlessRunner Launch()
     {
-        var run = new HeadlessRunner(GameAssembly.Options(dataDirectory));
+        var run = GameFixture.WithQuietServers(new HeadlessRunner(GameAssembly.Options(dataDirectory)));
         Assert.True(run.LoadScene("Intro"));
         Assert.True(run.RunUntil(() => MorviCoins.cc?.IsLoaded == true, 2f));
         return run;

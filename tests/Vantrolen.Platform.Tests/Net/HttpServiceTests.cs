@@ -342,6 +342,23 @@ public class HttpServiceTests
         static string Unescape(string s) => Uri.UnescapeDataString(s.Replace('+', ' '));
     }
 
+    [Theory]
+    [InlineData("id-ID", "id-ID")]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    [InlineData("id\r\nX-Injected: 1", null)]
+    public void AFormCarriesTheAcceptLanguageItIsGivenWhenItIsALanguageTag(string? language, string? expected)
+    {
+        using var server = new LocalHttpServer(_ => CannedAnswer.Text("ok"));
+        using var run = new HeadlessRunner();
+        var request = Finish(run, run.Engine.Http.PostForm(server.Url("/"), [new KeyValuePair<string, string>("a", "1")], language));
+
+        Assert.Equal(HttpResult.Success, request.Result);
+        var received = server.Received.Single();
+        Assert.Equal(expected, received.Headers.TryGetValue("Accept-Language", out var sent) ? sent : null);
+        Assert.False(received.Headers.ContainsKey("X-Injected"));
+    }
+
     [Fact]
     public async Task UntrustedCertificateIsRefused()
     {
