@@ -21,9 +21,9 @@ internal static class GameFixture
         return WithQuietServers(new HeadlessRunner(options));
     }
 
-    /// <summary>Points the studio's server addresses at a local server that answers every request
-    /// with 200 "ok", so that scenes which talk to those servers (the presence ping) log no
-    /// connection errors in tests about other things.</summary>
+    /// <summary>Points the studio's server addresses at a local server that gives every protocol an
+    /// empty but valid answer (no house ads, no banners, an empty leaderboard), so that scenes which
+    /// talk to those servers log no errors in tests about other things.</summary>
     public static HeadlessRunner WithQuietServers(HeadlessRunner run)
     {
         foreach (var key in ServerAddresses.All)
@@ -34,8 +34,21 @@ internal static class GameFixture
         return run;
     }
 
-    private static readonly Lazy<Platform.Tests.Net.LocalHttpServer> QuietStudio =
-        new(() => new Platform.Tests.Net.LocalHttpServer(_ => Platform.Tests.Net.CannedAnswer.Text("ok")));
+    private static readonly Lazy<Platform.Tests.Net.LocalHttpServer> QuietStudio = new(() => new Platform.Tests.Net.LocalHttpServer(QuietAnswer));
+
+    /// <summary>The quiet studio's answer to one request.</summary>
+    public static Platform.Tests.Net.CannedAnswer QuietAnswer(Platform.Tests.Net.ReceivedRequest request)
+    {
+        var path = request.Target.Split('?')[0];
+        return path switch
+        {
+            "/kordane/kordadorm.php" when request.BodyText.StartsWith("tag=", StringComparison.Ordinal) => Platform.Tests.Net.CannedAnswer.Text("""{"adsdata":[]}"""),
+            "/index.php" when request.Target.Contains("?property=", StringComparison.Ordinal) => Platform.Tests.Net.CannedAnswer.Text("ok"),
+            "/index.php" or "/anonleader/v2.php" => Platform.Tests.Net.CannedAnswer.Text(""),
+            "/cc.php" => Platform.Tests.Net.CannedAnswer.Text("0"),
+            _ => Platform.Tests.Net.CannedAnswer.Text("ok"),
+        };
+    }
 
     public static GameManager AddManager(HeadlessRunner run) =>
         run.Engine.CreateObject("GameManager").AddComponent<GameManager>();

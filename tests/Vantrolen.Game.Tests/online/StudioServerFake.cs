@@ -14,7 +14,8 @@ internal sealed record StudioRequest(string Kind, string Target, IReadOnlyList<K
 
 /// <summary>
 /// The leaderboard and presence servers on 127.0.0.1 for one engine: answers the three leaderboard
-/// forms and the presence ping with what the test sets, and keeps every request it received.
+/// forms and the presence ping with what the test sets, and keeps every one it received. The other
+/// studio servers (house ads, banners) get the quiet studio's empty answers and are not kept.
 /// </summary>
 internal sealed class StudioServerFake : IDisposable
 {
@@ -54,8 +55,14 @@ internal sealed class StudioServerFake : IDisposable
 
     private CannedAnswer Answer(ReceivedRequest request)
     {
+        var isPing = request.Method == "GET" && request.Target.StartsWith("/index.php?property=", StringComparison.Ordinal);
+        if (!isPing && request.Target != "/" + LeaderboardProtocol.Path)
+        {
+            return GameFixture.QuietAnswer(request);
+        }
+
         var form = DecodeForm(request.BodyText);
-        var kind = request.Method == "GET" ? Ping
+        var kind = isPing ? Ping
             : form.Any(f => f.Key == "newnickname") ? Registration
             : form.Any(f => f.Key == "playerupdate") ? ScoreUpdate
             : form.Any(f => f.Key == "loadplayers") ? PlayerList
