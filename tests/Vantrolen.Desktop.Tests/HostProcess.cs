@@ -145,17 +145,23 @@ public sealed class HostProcess : IDisposable
     public IReadOnlyList<string> LogLines =>
         LogText.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).Select(l => l.Length > 13 && l[12] == ' ' ? l[13..] : l).ToArray();
 
-    /// <summary>An empty settings file, so that the machine's own settings play no part.</summary>
+    /// <summary>A settings file of the test's own, so that the machine's own settings play no part. The
+    /// presence ping and the leaderboard go to a quiet loopback server, so that every scene's ping
+    /// is answered (a test's "--set" still overrides them).</summary>
     private string SettingsFile()
     {
         var path = Path.Combine(DataDirectory, "settings.ini");
         if (!File.Exists(path))
         {
-            File.WriteAllText(path, "# test settings\n");
+            File.WriteAllText(path, $"# test settings\nserver.presence={QuietStudio.Value.Url("/")}\nserver.leaderboard={QuietStudio.Value.Url("/")}\n");
         }
 
         return path;
     }
+
+    /// <summary>Answers presence pings with "ok" and leaderboard forms with an empty list.</summary>
+    private static readonly Lazy<Platform.Tests.Net.LocalHttpServer> QuietStudio = new(() => new Platform.Tests.Net.LocalHttpServer(
+        request => Platform.Tests.Net.CannedAnswer.Text(request.Method == "GET" ? "ok" : "")));
 
     public void Dispose()
     {
