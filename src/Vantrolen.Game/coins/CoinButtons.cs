@@ -5,7 +5,8 @@ using Vantrolen.Platform;
 namespace Vantrolen.Game;
 
 /// <summary>
-/// The coin shop's buttons: rewarded ads of both networks for coins, the message box, the coin-code
+/// The coin shop's buttons: rewarded ads of both networks for coins (the first network's button
+/// rests for 30 seconds after each use, until the next shop opens), the message box, the coin-code
 /// panel behind three taps on a hidden button within three seconds, coin-code redemption against the
 /// account server, the account page, and closing the shop.
 /// </summary>
@@ -40,6 +41,48 @@ public sealed class CoinButtons : Component
         if (MorviCoins.cc is { } wallet)
         {
             wallet.adwatched = false;
+        }
+    }
+
+    /// <summary>Offers the first network's rewarded ad (100 coins); the button then rests for 30 seconds.</summary>
+    public void watchAd()
+    {
+        if (MorviCoins.cc is not { } wallet)
+        {
+            Log.Error("CoinButtons: no wallet is active; no ad was offered");
+            return;
+        }
+
+        if (wallet.adwatched)
+        {
+            ShowCoinshopAlert(Say("Ad has been watched. Try again after later..."));
+            return;
+        }
+
+        if (KespAdmob.me is { } ads)
+        {
+            ads.ShowRewardedAd();
+        }
+        else
+        {
+            Log.Error("CoinButtons: the first ad network's manager is not active; no ad was shown");
+        }
+
+        // The button rests even when no ad was ready.
+        wallet.adwatched = true;
+        StartRoutine(RestAdButton());
+    }
+
+    /// <summary>Shows the second network's rewarded ad, which pays <paramref name="coins"/> when it ends.</summary>
+    public void WatchOrmoAds(int coins)
+    {
+        if (MorviOrmoAds.instance is { } ads)
+        {
+            ads.WatchAndGet(coins);
+        }
+        else
+        {
+            Log.Error("CoinButtons: the second ad network's manager is not active; no ad was shown");
         }
     }
 
@@ -96,6 +139,15 @@ public sealed class CoinButtons : Component
     public void OpenURL(string url) => Engine.App.OpenUrl(url);
 
     public void CloseCoinshop() => GameObject.Destroy();
+
+    private IEnumerator RestAdButton()
+    {
+        yield return new WaitForSeconds(AdRestSeconds);
+        if (MorviCoins.cc is { } wallet)
+        {
+            wallet.adwatched = false;
+        }
+    }
 
     private IEnumerator ResetHiddenTrigger()
     {
