@@ -2,8 +2,8 @@ using Vantrolen.Platform;
 
 namespace Vantrolen.Desktop.Tests.Screens;
 
-/// <summary>Screenshots in a real window (under Xvfb) of the house-ad panel and the custom banner,
-/// served by a loopback studio server.</summary>
+/// <summary>Screenshots in a real window (under Xvfb) of the house-ad panel, the custom banner and
+/// the ad-removal scene, served by a loopback studio server.</summary>
 public sealed class HouseAdScreens : IDisposable
 {
     private readonly StudioServer server = new();
@@ -28,6 +28,21 @@ public sealed class HouseAdScreens : IDisposable
         Assert.True(SceneShot.CountWhere(p, 0.3f, 0.8f, 0.7f, 1, IsBannerBlue) > 5_000, "no banner at the bottom of the menu");
         Assert.True(SceneShot.CountWhere(p, 0, 0, 1, 0.75f, IsBannerBlue) < 100, "banner colour above the bottom of the menu");
     }
+
+    [WindowFact]
+    public void AdRemovalShowsTheOfferThePriceAndItsButtons()
+    {
+        var p = SceneShot.Take("RemoveAds", "remove-ads", 1.5f, server.Arguments);
+        // Red title at the top, the yellow price coin and figure, the red remove button in the
+        // middle, the red coin-shop button at the lower right and Back at the lower left.
+        Assert.True(SceneShot.CountWhere(p, 0.3f, 0.05f, 0.7f, 0.2f, IsRed) > 1_000, "no title");
+        Assert.True(SceneShot.CountWhere(p, 0.38f, 0.43f, 0.62f, 0.55f, IsYellow) > 500, "no price");
+        Assert.True(SceneShot.CountWhere(p, 0.3f, 0.57f, 0.7f, 0.7f, IsRed) > 10_000, "no remove button");
+        Assert.True(SceneShot.CountWhere(p, 0.65f, 0.83f, 1, 0.95f, IsRed) > 5_000, "no coin-shop button at the lower right");
+        Assert.True(SceneShot.CountWhere(p, 0, 0.83f, 0.25f, 0.95f, IsLight) > 100, "no Back button at the lower left");
+    }
+
+    private static bool IsLight(byte r, byte g, byte b) => r > 170 && g > 160 && b > 140;
 
     private static bool Near(byte r, byte g, byte b, (byte R, byte G, byte B) c) =>
         Math.Abs(r - c.R) < 30 && Math.Abs(g - c.G) < 30 && Math.Abs(b - c.B) < 30;
