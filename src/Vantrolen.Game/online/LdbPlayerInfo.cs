@@ -32,6 +32,9 @@ public sealed class LdbPlayerInfo : Component
         if (Engine.Content.HasPicture(name) && Engine.Content.FindPicture(name) is { } picture)
         {
             flag.picture = picture;
+
+            // The template's flag is a plain grey colour; the picture is shown in its own colours.
+            flag.color = Color.White;
         }
     }
 

@@ -85,6 +85,18 @@ public sealed class MorviLeaderboardPanel : Component
 
     public void DestroyLeaderboard() => GameObject.Destroy();
 
+    /// <summary>True while a leaderboard window is on screen (also in the frame it closes in).</summary>
+    public static bool IsOpen(Engine engine) => engine.FindComponent<MorviLeaderboardPanel>() is not null;
+
+    // Escape closes the window, as its close button does.
+    protected override void Update()
+    {
+        if (Engine.Input.GetKeyDown(Key.Escape))
+        {
+            DestroyLeaderboard();
+        }
+    }
+
     public void ToggleGo(GameObject go) => go.SetActive(!go.ActiveSelf);
 
     private IEnumerator SubmitNewScore()

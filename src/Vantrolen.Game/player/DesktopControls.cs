@@ -30,7 +30,8 @@ public sealed class DesktopControls : Component
     protected override void Update()
     {
         var input = Engine.Input;
-        if (input.GetKeyDown(Key.Escape))
+        // Escape over the leaderboard window closes that window (it does so itself), not the pause panel under it.
+        if (input.GetKeyDown(Key.Escape) && !MorviLeaderboardPanel.IsOpen(Engine))
         {
             TogglePause();
         }

@@ -98,6 +98,8 @@ public sealed class LeaderboardPanelTests
 
         NetSteps.For(menu.Run, LdbPlayerInfo.FlagDelaySeconds + 0.05f);
         Assert.Equal(["flags/id", null, null, "flags/jp"], flags.Select(f => f.picture?.Name));
+        Assert.Equal(Color.White, flags[0].color);
+        Assert.NotEqual(Color.White, flags[1].color);
     }
 
     [Fact]

@@ -67,10 +67,7 @@ public sealed class OnlineContentTests
         GameManager.instance!.SetNickname("Nina");
         server.ListAnswer = CannedAnswer.Text($"id,Nina,100,{GameManager.gdt!.playerid}@");
 
-        run.Engine.Input.SetKey(Key.Escape, true);
-        run.Step();
-        run.Engine.Input.SetKey(Key.Escape, false);
-        run.Step();
+        PressEscape(run);
         Assert.Equal(0f, run.Engine.Time.TimeScale);
         var pause = run.Engine.FindComponent<PauseMenu>()!;
         var button = pause.GameObject.GetComponentsInChildren<Button>().Single(b => b.Name == "LeaderboardButton");
@@ -82,5 +79,31 @@ public sealed class OnlineContentTests
         var row = run.Engine.FindComponent<LdbPlayerInfo>()!;
         Assert.True(NetSteps.Until(run, () => row.flag!.picture is not null, 2f));
         Assert.True(row.green!.ActiveSelf);
+
+        // Escape closes the leaderboard first, then the pause panel.
+        PressEscape(run);
+        Assert.False(MorviLeaderboardPanel.IsOpen(run.Engine));
+        Assert.True(pause.IsOpen);
+        Assert.Equal(0f, run.Engine.Time.TimeScale);
+        PressEscape(run);
+        Assert.False(pause.IsOpen);
+        Assert.Equal(1f, run.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void EscapeClosesTheMenusLeaderboard()
+    {
+        using var menu = new LeaderboardMenu(nickname: "");
+        menu.Open();
+        PressEscape(menu.Run);
+        Assert.Null(menu.Panel);
+    }
+
+    private static void PressEscape(HeadlessRunner run)
+    {
+        run.Engine.Input.SetKey(Key.Escape, true);
+        run.Step();
+        run.Engine.Input.SetKey(Key.Escape, false);
+        run.Step();
     }
 }
