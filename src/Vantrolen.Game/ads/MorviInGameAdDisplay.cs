@@ -5,7 +5,8 @@ namespace Vantrolen.Game;
 
 /// <summary>
 /// The in-game ad window: shows the house-ad manager's fixed picture, opens its link, leads to the
-/// ad-removal scene, and answers players who say they love ads. Closing hides the window.
+/// ad-removal scene, and answers players who say they love ads. Closing hides the window. The
+/// picture's object may start hidden; it is shown once the picture has arrived.
 /// </summary>
 public sealed class MorviInGameAdDisplay : Component
 {
@@ -64,6 +65,10 @@ public sealed class MorviInGameAdDisplay : Component
         if (adimage is not null)
         {
             adimage.picture = request.Picture;
+            if (!adimage.GameObject.ActiveSelf)
+            {
+                adimage.GameObject.SetActive(true);
+            }
         }
     }
 }

@@ -22,6 +22,15 @@ public sealed class HouseAdScreens : IDisposable
     }
 
     [WindowFact]
+    public void InGameAdWindowShowsItsPictureAndItsButtons()
+    {
+        var p = SceneShot.Take("ShowcaseInGameAd", "in-game-ad", 1.5f, server.Arguments);
+        Assert.True(SceneShot.CountWhere(p, 0.3f, 0.2f, 0.7f, 0.5f, IsHouseAdGreen) > 10_000, "no ad picture in the window");
+        Assert.True(SceneShot.CountWhere(p, 0.5f, 0.75f, 0.8f, 0.87f, IsRed) > 3_000, "no red remove-ads button");
+        Assert.True(SceneShot.CountWhere(p, 0.2f, 0.75f, 0.5f, 0.87f, IsLight) > 200, "no love-ads button text");
+    }
+
+    [WindowFact]
     public void MenuShowsTheCustomBannerAtTheBottom()
     {
         var p = SceneShot.Take("MainMenu", "menu-banner", 2f, server.Arguments);

@@ -44,7 +44,7 @@ internal sealed class StudioServer : IDisposable
                 CannedAnswer.Text($$"""{"adsdata": ["https://example.org/house#{{server.Url("/pics/house.bmp")}}#7"]}"""),
             ("POST", "/kordane/kordadorm.php") => CannedAnswer.Text("noted"),
             ("GET", "/pics/house.bmp") => Bmp(640, 360, HouseAdColour),
-            ("GET", "/kordane/ingame.png") => Bmp(640, 240, HouseAdColour),
+            ("GET", "/kordane/pictures/1.png") => Bmp(640, 240, HouseAdColour),
             ("GET", "/myownbannerads/index.php") => CannedAnswer.Text("banner.bmp,"),
             ("GET", "/myownbannerads/uploads/banner.bmp") => Bmp(728, 90, BannerColour),
             ("POST", "/cc.php") => CannedAnswer.Text(body == "coincode=GOOD" ? "500" : "0"),

@@ -286,6 +286,7 @@ public sealed class HouseAdTests : IDisposable
         var window = run.Engine.FindComponent<MorviInGameAdDisplay>()!;
         StepUntil(run, () => window.adimage!.picture is not null, "the in-game ad picture showed");
         Assert.Equal(3, window.adimage!.picture!.Width);
+        Assert.True(window.adimage.GameObject.ActiveSelf);
 
         window.OpenAdLink();
         Assert.Equal(["https://example.org/studio"], run.Engine.App.OpenedUrls);
@@ -304,6 +305,7 @@ public sealed class HouseAdTests : IDisposable
         var window = run!.Engine.FindComponent<MorviInGameAdDisplay>()!;
         StepUntil(run, () => run.Log.Lines[^1].Text.StartsWith("Invalid URL ''", StringComparison.Ordinal), "the failed download was logged");
         Assert.Null(window.adimage!.picture);
+        Assert.False(window.adimage.GameObject.ActiveSelf);
         window.CloseAd();
         Assert.False(window.GameObject.ActiveSelf);
     }
