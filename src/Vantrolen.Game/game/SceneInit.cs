@@ -2,7 +2,8 @@ using Vantrolen.Platform;
 
 namespace Vantrolen.Game;
 
-/// <summary>Spawns the saved story action when a story scene starts.</summary>
+/// <summary>Spawns the saved story action when a story scene starts, and puts the player at the
+/// action's <see cref="ResumePoint"/> when it has one.</summary>
 public sealed class SceneInit : Component
 {
     protected override void Awake()
@@ -14,6 +15,6 @@ public sealed class SceneInit : Component
             return;
         }
 
-        Spawn(manager.currentAction);
+        Spawn(manager.currentAction)?.GetComponentInChildren<ResumePoint>()?.PlacePlayer();
     }
 }

@@ -2,8 +2,10 @@ namespace Vantrolen.Platform;
 
 /// <summary>
 /// The game's sounds, made in code as mono float samples in −1..+1: "wind" (a seamless loop of
-/// gusting noise), "footstep" (a dull thud), "shriek" (the jumpscare scream), "click" (a UI tick)
-/// and "coin" (a two-note chime). The same name always gives the same samples.
+/// gusting noise), "footstep" (a dull thud), "shriek" (the jumpscare scream), "click" (a UI tick),
+/// "coin" (a two-note chime), "heartbeat" (a seamless loop of a slow double beat), "bell" (one
+/// distant toll of a large bell) and "steps" (four slow footsteps coming closer behind the
+/// listener). The same name always gives the same samples.
 /// </summary>
 public static class SoundSynth
 {
@@ -16,6 +18,9 @@ public static class SoundSynth
         ["shriek"] = 1.6f,
         ["click"] = 0.05f,
         ["coin"] = 0.6f,
+        ["heartbeat"] = 1f,
+        ["bell"] = 5f,
+        ["steps"] = 2.6f,
     };
 
     public static IEnumerable<string> ClipNames => Lengths.Keys;
@@ -41,6 +46,9 @@ public static class SoundSynth
             case "footstep": Footstep(samples, sampleRate, random); break;
             case "shriek": Shriek(samples, sampleRate, random); break;
             case "click": Click(samples, sampleRate); break;
+            case "heartbeat": Heartbeat(samples, sampleRate); break;
+            case "bell": Bell(samples, sampleRate); break;
+            case "steps": Steps(samples, sampleRate, random); break;
             default: Coin(samples, sampleRate); break;
         }
 
@@ -117,6 +125,56 @@ public static class SoundSynth
 
             hiss += 0.6f * ((float)(random.NextDouble() * 2 - 1) - hiss);
             s[i] = env * (v * 0.7f + hiss * 0.35f);
+        }
+    }
+
+    private static void Heartbeat(float[] s, int rate)
+    {
+        // "Lub" at the start and a softer "dub" a quarter of a second later; both have died away
+        // long before the clip ends, so the loop joins in silence.
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = (float)i / rate;
+            s[i] = Thump(t, 52f, 1f) + Thump(t - 0.26f, 64f, 0.7f);
+        }
+
+        static float Thump(float t, float freq, float gain) =>
+            t < 0 ? 0 : gain * MathF.Sin(2 * MathF.PI * freq * t) * MathF.Exp(-t * 18f) * Math.Min(1f, t / 0.004f);
+    }
+
+    private static void Bell(float[] s, int rate)
+    {
+        // A large bell's partials (hum, prime, minor third, fifth, octave and above), each dying
+        // away at its own rate; the higher ones go first, as they do at a distance.
+        (float Ratio, float Gain, float Decay)[] partials =
+            [(0.5f, 0.6f, 0.45f), (1f, 1f, 0.7f), (1.19f, 0.55f, 0.9f), (1.5f, 0.35f, 1.2f), (2f, 0.3f, 1.6f), (2.66f, 0.18f, 2.4f)];
+        const float strike = 196f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = (float)i / rate;
+            var v = 0f;
+            foreach (var (ratio, gain, decay) in partials)
+            {
+                v += gain * MathF.Sin(2 * MathF.PI * strike * ratio * t) * MathF.Exp(-t * decay);
+            }
+
+            s[i] = v * Math.Min(1f, t / 0.01f);
+        }
+    }
+
+    private static void Steps(float[] s, int rate, Random random)
+    {
+        // Four footsteps, each louder than the last: something walking up from behind.
+        float crunch = 0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = (float)i / rate;
+            var step = Math.Min(3, (int)(t / 0.62f));
+            var local = t - step * 0.62f;
+            var gain = 0.35f + 0.22f * step;
+            var thud = MathF.Sin(2 * MathF.PI * (80f - 30f * Math.Min(1f, local / 0.1f)) * local) * MathF.Exp(-local * 20f);
+            crunch += 0.35f * ((float)(random.NextDouble() * 2 - 1) - crunch);
+            s[i] = gain * (thud + crunch * MathF.Exp(-local * 30f) * 0.6f);
         }
     }
 

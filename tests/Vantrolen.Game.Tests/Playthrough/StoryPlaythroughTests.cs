@@ -62,22 +62,32 @@ public sealed class StoryPlaythroughTests : IDisposable
             Assert.Equal(1, GameFixture.Count(run, "action2(Clone)"));
             Assert.Equal(0, GameFixture.Count(run, "action0(Clone)"));
 
-            // Back away from the voice (a timer then opens the chapel), and ring the bell from its doorway.
-            Click(run, "RefuseButton");
-            Assert.Equal("action2b", prefs.GetString("currentAction"));
-            Assert.True(run.RunUntil(() => prefs.GetString("currentAction") == "action3", 6f));
+            // Answer the voice, and ring the bell from the chapel's doorway.
+            Click(run, "AnswerButton");
+            Assert.Equal("action3", prefs.GetString("currentAction"));
             run.Step();
             Assert.False(run.Engine.Find("BellPrompt") is not null);
             Assert.True(WalkTo(run, new Vector3(0, 0, 37.4f), 20f));
             run.Step(2);
             Assert.Equal("ChapelDoor", Body(run).GetComponent<Check>()!.door);
             Click(run, "BellPrompt");
-            Assert.Equal("action4", prefs.GetString("currentAction"));
+            Assert.Equal("action3a", prefs.GetString("currentAction"));
             run.Step();
+            Assert.Equal(1, GameFixture.Count(run, "action3a(Clone)"));
+        }
+
+        using (var run = GameFixture.NewRun(dataDirectory, seed: null))
+        {
+            // Resumed behind the chapel, where the graveyard's candles have been gathered: the forest gate is open.
+            var prefs = run.Engine.Prefs;
+            StartAtTheMenu(run);
+            GameManager.instance!.currentAction = "action4";
+            GameManager.instance.SaveData();
+            ClickPlayAndReachWelmora(run);
             Assert.Equal(1, GameFixture.Count(run, "action4(Clone)"));
 
             // Around the chapel and through the forest gate: a scene trigger.
-            foreach (var waypoint in new[] { new Vector3(-6, 0, 36), new Vector3(-6, 0, 55), new Vector3(0, 0, 56) })
+            foreach (var waypoint in new[] { new Vector3(0, 0, 56) })
             {
                 Assert.True(WalkTo(run, waypoint, 15f), $"stuck on the way to {waypoint} at {Body(run).Transform.Position}");
             }

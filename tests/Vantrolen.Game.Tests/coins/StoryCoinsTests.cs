@@ -6,7 +6,7 @@ using Xunit;
 namespace Vantrolen.Game.Tests.Coins;
 
 /// <summary>Coins in the game's own scenes: the wallet from the opening scene, the balance on the
-/// menu and the story screen, pickups in the story scenes, the shrine's reward.</summary>
+/// menu and the story screen, pickups in the story scenes, the reward at the end.</summary>
 [Collection("game")]
 public sealed class StoryCoinsTests : IDisposable
 {
@@ -82,7 +82,7 @@ public sealed class StoryCoinsTests : IDisposable
     }
 
     [Fact]
-    public void HutanHasItsPickupsAndTheShrinePaysItsReward()
+    public void HutanAndTheCryptHaveTheirPickupsAndTheEndPaysTheReward()
     {
         using var run = Launch();
         Assert.True(run.LoadScene("Hutan"));
@@ -93,9 +93,15 @@ public sealed class StoryCoinsTests : IDisposable
         WalkInto(run, "CoinShrine-Hutan");
         Assert.Equal(125, MorviCoins.cc!.currentcoin);
 
-        Assert.NotNull(run.Engine.Spawn("action6"));
+        Assert.True(run.LoadScene("Makam"));
+        run.RunFor(1.6f);
+        WalkInto(run, "CoinStair-Makam");
+        WalkInto(run, "CryptCoinA-Makam");
+        Assert.Equal(155, MorviCoins.cc.currentcoin);
+
+        Assert.True(run.LoadScene("TheEnd"));
         run.Step();
-        Assert.Equal(275, MorviCoins.cc.currentcoin);
+        Assert.Equal(305, MorviCoins.cc.currentcoin);
         Assert.NotNull(run.Engine.Find("GotCoin(Clone)"));
     }
 }

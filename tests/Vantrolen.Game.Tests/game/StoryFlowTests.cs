@@ -39,13 +39,13 @@ public sealed class StoryFlowTests
         using var _ = run;
         run.Engine.Spawn("action0");
 
-        buttons.StartNewAction("action9");
+        buttons.StartNewAction("action99");
         run.Step();
 
         Assert.Equal(1, GameFixture.Count(run, "action0(Clone)"));
         Assert.Equal("action0", gm.currentAction);
         Assert.False(run.Engine.Prefs.HasKey("currentAction"));
-        Assert.True(run.Log.Contains("action9"));
+        Assert.True(run.Log.Contains("action99"));
     }
 
     [Fact]

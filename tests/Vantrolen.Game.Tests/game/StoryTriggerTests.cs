@@ -53,7 +53,7 @@ public sealed class StoryTriggerTests
     {
         var (run, gm, player, _) = PlayerInAction0();
         using var _ = run;
-        var trigger = GameFixture.AddVolume(run, "action8", "Trigger");
+        var trigger = GameFixture.AddVolume(run, "action99", "Trigger");
 
         GameFixture.Enter(run, player, trigger);
         run.Step();

@@ -1,0 +1,267 @@
+using System.Globalization;
+using System.Numerics;
+using Xunit.Abstractions;
+using static Vantrolen.Game.Tests.StoryRoutes;
+
+namespace Vantrolen.Game.Tests;
+
+/// <summary>
+/// The whole story played headless by the shortest route at walking speed, on each branch of the
+/// choice at the well, from Play on the menu to the end scene, with the game time each action
+/// took; and every saved action resumed from the menu and played on to the next, so that from
+/// every save the story reaches its end. No run may log an error or meet a jumpscare.
+/// </summary>
+[Collection("game")]
+public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "vantrolen-routes-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public static TheoryData<Branch> Branches() => new(Branch.Answer, Branch.BackAway);
+
+    /// <summary>Every action of the story with the branch it is played on.</summary>
+    public static TheoryData<string, Branch> SavedActions()
+    {
+        var data = new TheoryData<string, Branch>();
+        foreach (var branch in new[] { Branch.Answer, Branch.BackAway })
+        {
+            var action = "action0";
+            while (action != LastAction)
+            {
+                if (branch == Branch.Answer || !data.Any(row => (string)row[0] == action))
+                {
+                    data.Add(action, branch);
+                }
+
+                action = Route(action, branch).Next;
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Branches))]
+    public void EveryBranchPlaysFromTheMenuToTheEnd(Branch branch)
+    {
+        using var run = GameFixture.NewRun(dataDirectory, seed: null);
+        StartAtTheMenu(run);
+        var coinsAtStart = MorviCoins.cc!.currentcoin;
+        ClickPlay(run, "Play");
+
+        var times = new List<(string Action, double Seconds)>();
+        var action = "action0";
+        while (action != LastAction)
+        {
+            var (seconds, next) = PlayAction(run, action, branch);
+            times.Add((action, seconds));
+            action = next;
+        }
+
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "TheEnd", 3f));
+        run.Step();
+        Assert.Equal(("TheEnd", LastAction), (GameManager.instance!.currentScene, GameManager.instance.currentAction));
+        Assert.True(MorviCoins.cc.currentcoin >= coinsAtStart + 150, $"no reward at the end: {coinsAtStart} coins before, {MorviCoins.cc.currentcoin} after");
+        AssertNoErrors(run);
+
+        var total = times.Sum(t => t.Seconds);
+        output.WriteLine($"Shortest route at walking speed, branch {branch}, game time per action:");
+        foreach (var (name, seconds) in times)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-9} {seconds,6:0.0} s"));
+        }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  total     {total,6:0.0} s ({total / 60:0.0} min), {times.Count} actions"));
+        Assert.True(times.Count >= 15, $"only {times.Count} actions on the {branch} branch");
+
+        // Back at the menu the story is finished: New game replaces Play, and starts over with the coins kept.
+        var coinsAtEnd = MorviCoins.cc.currentcoin;
+        Click(run, "MenuButton");
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu", 3f));
+        run.Step();
+        Assert.Null(run.Engine.Find("Play"));
+        ClickPlay(run, "NewGame");
+        Assert.Equal(1, GameFixture.Count(run, "action0(Clone)"));
+        Assert.Equal(("Welmora", "action0"), (run.Engine.Prefs.GetString("currentScene"), run.Engine.Prefs.GetString("currentAction")));
+        Assert.Equal(coinsAtEnd, MorviCoins.cc.currentcoin);
+        AssertNoErrors(run);
+    }
+
+    [Theory]
+    [MemberData(nameof(SavedActions))]
+    public void EverySavedActionResumesFromTheMenuAndLeadsOn(string action, Branch branch)
+    {
+        using var run = GameFixture.NewRun(dataDirectory, seed: null);
+        StartAtTheMenu(run);
+        var manager = GameManager.instance!;
+        manager.currentScene = SceneOf(action);
+        manager.currentAction = action;
+        manager.SaveData();
+
+        ClickPlay(run, "Play");
+        var (_, next) = PlayAction(run, action, branch);
+
+        Assert.Equal(next, run.Engine.Prefs.GetString("currentAction"));
+        Assert.Equal(SceneOf(next), run.Engine.Prefs.GetString("currentScene"));
+        AssertNoErrors(run);
+    }
+
+    /// <summary>Waits for the action to be live in its scene, plays its route and returns the game
+    /// time it took until the next action was saved.</summary>
+    private (double Seconds, string Next) PlayAction(HeadlessRunner run, string action, Branch branch)
+    {
+        var live = run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == SceneOf(action) && GameFixture.Count(run, action + "(Clone)") == 1, 5f);
+        Assert.True(live, $"{action} is not live in {SceneOf(action)}: scene {run.Engine.Scenes.ActiveSceneName}, saved {GameManager.instance?.currentAction}");
+        var (steps, next) = Route(action, branch);
+        var started = run.Engine.Time.Time;
+        bool Moved() => GameManager.instance!.currentAction == next;
+
+        foreach (var step in steps)
+        {
+            switch (step)
+            {
+                case Walk walk:
+                    foreach (var point in walk.Points)
+                    {
+                        if (!Moved())
+                        {
+                            Assert.True(WalkTo(run, point, 40f, Moved), $"{action}: stuck on the way to {point} at {Body(run).Transform.Position}");
+                        }
+                    }
+
+                    break;
+                case Follow follow:
+                    Assert.True(FollowUntil(run, follow.Character, Moved, 90f), $"{action}: {follow.Character} never led on");
+                    break;
+                case Wait:
+                    Assert.True(run.RunUntil(() => Moved() || IsOver(run), 60f), $"{action}: the timer never moved on");
+                    break;
+                case Press press:
+                    Assert.True(run.RunUntil(() => run.Engine.Find(press.Element) is not null || IsOver(run), 5f), $"{action}: no '{press.Element}' at {Body(run).Transform.Position}");
+                    AssertAlive(run, action);
+                    Click(run, press.Element);
+                    break;
+            }
+
+            AssertAlive(run, action);
+        }
+
+        Assert.True(run.RunUntil(() => Moved() || IsOver(run), 5f), $"{action} did not lead to {next}: saved {GameManager.instance!.currentAction}, player at {Body(run).Transform.Position}");
+        AssertAlive(run, action);
+        return (run.Engine.Time.Time - started, next);
+    }
+
+    private static bool IsOver(HeadlessRunner run) => GameFixture.Count(run, "GameOver(Clone)") > 0;
+
+    private static void AssertAlive(HeadlessRunner run, string action) =>
+        Assert.False(IsOver(run), $"{action}: a jumpscare ended the game at {run.Engine.FindWithTag("Player")?.Transform.Position}");
+
+    private static void AssertNoErrors(HeadlessRunner run) =>
+        Assert.Empty(run.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
+
+    private static void StartAtTheMenu(HeadlessRunner run)
+    {
+        Assert.True(run.LoadScene("Intro"));
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu", 5f));
+        run.Step();
+    }
+
+    private static void ClickPlay(HeadlessRunner run, string button)
+    {
+        var from = run.Engine.Scenes.ActiveSceneName;
+        Click(run, button);
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName != from, 3f));
+        run.Step();
+    }
+
+    private static void Click(HeadlessRunner run, string element)
+    {
+        var rect = run.Engine.Find(element)?.GetComponent<RectTransform>();
+        Assert.True(rect is not null, $"no active element '{element}'");
+        var input = run.Engine.Input;
+        input.MousePosition = rect!.ScreenRect.Center;
+        input.MouseButtonHeld = true;
+        run.Step();
+        input.MouseButtonHeld = false;
+        run.Step();
+    }
+
+    private static GameObject Body(HeadlessRunner run) => run.Engine.FindWithTag("Player")!;
+
+    /// <summary>Walks towards the target with the "Vertical" axis, turning the view each frame,
+    /// until the body is there, <paramref name="stopWhen"/> holds or a jumpscare ends the game.</summary>
+    private static bool WalkTo(HeadlessRunner run, Vector3 target, float maxSeconds, Func<bool> stopWhen)
+    {
+        var input = run.Engine.Input;
+        try
+        {
+            return run.RunUntil(() =>
+            {
+                if (stopWhen() || IsOver(run))
+                {
+                    return true;
+                }
+
+                var to = target - Body(run).Transform.Position;
+                to.Y = 0;
+                if (to.Length() < 0.4f)
+                {
+                    return true;
+                }
+
+                Steer(run, to, 1);
+                return false;
+            }, maxSeconds);
+        }
+        finally
+        {
+            input.SetAxis("Vertical", 0);
+        }
+    }
+
+    /// <summary>Walks after the named character, stopping a few steps behind it, until <paramref name="done"/>.</summary>
+    private static bool FollowUntil(HeadlessRunner run, string character, Func<bool> done, float maxSeconds)
+    {
+        var input = run.Engine.Input;
+        try
+        {
+            return run.RunUntil(() =>
+            {
+                if (done() || IsOver(run))
+                {
+                    return true;
+                }
+
+                var leader = run.Engine.Find(character);
+                var to = leader is null ? Vector3.Zero : leader.Transform.Position - Body(run).Transform.Position;
+                to.Y = 0;
+                Steer(run, to, to.Length() > 2.5f ? 1 : 0);
+                return false;
+            }, maxSeconds);
+        }
+        finally
+        {
+            input.SetAxis("Vertical", 0);
+        }
+    }
+
+    private static void Steer(HeadlessRunner run, Vector3 towards, float forward)
+    {
+        if (towards.LengthSquared() > 1e-4f)
+        {
+            run.Engine.Find("VRig")!.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(towards));
+        }
+
+        run.Engine.Input.SetAxis("Vertical", forward);
+    }
+}
