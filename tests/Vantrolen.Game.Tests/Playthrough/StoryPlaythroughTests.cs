@@ -76,7 +76,7 @@ public sealed class StoryPlaythroughTests : IDisposable
             Assert.Equal(1, GameFixture.Count(run, "action3a(Clone)"));
         }
 
-        using (var run = GameFixture.NewRun(dataDirectory, seed: null))
+        using (var run = NewRun())
         {
             // Resumed behind the chapel, where the graveyard's candles have been gathered: the forest gate is open.
             var prefs = run.Engine.Prefs;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vantrolen.Platform.Tests.Net;
 using Xunit.Abstractions;
 using static Vantrolen.Game.Tests.StoryRoutes;
 
@@ -16,8 +17,12 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "vantrolen-routes-" + Guid.NewGuid().ToString("N"));
 
+    // The studio's services answer the ads' connectivity check.
+    private readonly LocalHttpServer services = new(_ => CannedAnswer.Text("ok"));
+
     public void Dispose()
     {
+        services.Dispose();
         try
         {
             Directory.Delete(dataDirectory, recursive: true);
@@ -54,7 +59,7 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
     [MemberData(nameof(Branches))]
     public void EveryBranchPlaysFromTheMenuToTheEnd(Branch branch)
     {
-        using var run = GameFixture.NewRun(dataDirectory, seed: null);
+        using var run = NewRun();
         StartAtTheMenu(run);
         var coinsAtStart = MorviCoins.cc!.currentcoin;
         ClickPlay(run, "Play");
@@ -101,7 +106,7 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
     [MemberData(nameof(SavedActions))]
     public void EverySavedActionResumesFromTheMenuAndLeadsOn(string action, Branch branch)
     {
-        using var run = GameFixture.NewRun(dataDirectory, seed: null);
+        using var run = NewRun();
         StartAtTheMenu(run);
         var manager = GameManager.instance!;
         manager.currentScene = SceneOf(action);
@@ -114,6 +119,17 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(next, run.Engine.Prefs.GetString("currentAction"));
         Assert.Equal(SceneOf(next), run.Engine.Prefs.GetString("currentScene"));
         AssertNoErrors(run);
+    }
+
+    /// <summary>A run on this test's data directory. The ad networks have no ads to give, so that no
+    /// full-screen ad stops the walk (the ads are played through in their own tests).</summary>
+    private HeadlessRunner NewRun()
+    {
+        var run = GameFixture.NewRun(dataDirectory, seed: null);
+        run.Engine.Settings[ServerAddresses.Connectivity] = services.Url("/");
+        run.Engine.Settings["ads.first.fill"] = "0";
+        run.Engine.Settings["ads.second.fill"] = "0";
+        return run;
     }
 
     /// <summary>Waits for the action to be live in its scene, plays its route and returns the game

@@ -84,7 +84,9 @@ public sealed class StoryCoinsTests : IDisposable
     [Fact]
     public void HutanAndTheCryptHaveTheirPickupsAndTheEndPaysTheReward()
     {
+        // Past the opening scene's move to the menu, which would cut the walk short.
         using var run = Launch();
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu", 6f));
         Assert.True(run.LoadScene("Hutan"));
         run.RunFor(1.6f);
         Assert.NotNull(run.Engine.Find("CoinPathBend-Hutan"));
@@ -95,6 +97,7 @@ public sealed class StoryCoinsTests : IDisposable
 
         Assert.True(run.LoadScene("Makam"));
         run.RunFor(1.6f);
+        Assert.Equal("Makam", run.Engine.Scenes.ActiveSceneName);
         WalkInto(run, "CoinStair-Makam");
         WalkInto(run, "CryptCoinA-Makam");
         Assert.Equal(155, MorviCoins.cc.currentcoin);
