@@ -17,12 +17,12 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "vantrolen-routes-" + Guid.NewGuid().ToString("N"));
 
-    // The studio's services answer the ads' connectivity check.
-    private readonly LocalHttpServer services = new(_ => CannedAnswer.Text("ok"));
+    // No banners to show: the banner list is not found, which leaves the banner empty without a word.
+    private readonly LocalHttpServer noBanners = new(_ => CannedAnswer.Text("", 404, "Not Found"));
 
     public void Dispose()
     {
-        services.Dispose();
+        noBanners.Dispose();
         try
         {
             Directory.Delete(dataDirectory, recursive: true);
@@ -121,12 +121,13 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
         AssertNoErrors(run);
     }
 
-    /// <summary>A run on this test's data directory. The ad networks have no ads to give, so that no
-    /// full-screen ad stops the walk (the ads are played through in their own tests).</summary>
+    /// <summary>A run on this test's data directory, the studio's servers quiet. The ad networks have
+    /// no ads to give, so that no full-screen ad stops the walk (the ads are played through in their own
+    /// tests), and no banners.</summary>
     private HeadlessRunner NewRun()
     {
         var run = GameFixture.NewRun(dataDirectory, seed: null);
-        run.Engine.Settings[ServerAddresses.Connectivity] = services.Url("/");
+        run.Engine.Settings[ServerAddresses.Banners] = noBanners.Url("/");
         run.Engine.Settings["ads.first.fill"] = "0";
         run.Engine.Settings["ads.second.fill"] = "0";
         return run;
@@ -183,7 +184,7 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
         Assert.False(IsOver(run), $"{action}: a jumpscare ended the game at {run.Engine.FindWithTag("Player")?.Transform.Position}");
 
     private static void AssertNoErrors(HeadlessRunner run) =>
-        Assert.Empty(run.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
+        Assert.True(!run.Log.Lines.Any(l => l.Level == LogLevel.Error), string.Join("\n", run.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text)));
 
     private static void StartAtTheMenu(HeadlessRunner run)
     {
