@@ -102,6 +102,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         engine.Log.Banner($"Vantrolen {Program.Version} on {engine.App.PlatformName}; data directory {engine.Options.DataDirectory}");
+        using var services = EmbeddedServices.Start(engine);
         var flags = ConfigFlags.ResizableWindow;
         if (options.BenchFrames is null)
         {

@@ -38,6 +38,13 @@ public sealed class HttpService : IDisposable
         client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Vantrolen", SafeProductVersion(engine.App.Version)));
     }
 
+    /// <summary>
+    /// Completes once the servers the game talks to can answer; every exchange waits for it (within
+    /// its timeout) before it is sent, so a request made while the desktop host's embedded services
+    /// are still starting waits for them instead of failing. The host must let it complete, never fault.
+    /// </summary>
+    public Task ServersReady { get; set; } = Task.CompletedTask;
+
     /// <summary>Exchanges started and not yet finished in the background.</summary>
     public int RunningCount => Volatile.Read(ref running);
 
@@ -149,6 +156,7 @@ public sealed class HttpService : IDisposable
         linked.CancelAfter(limits.Timeout);
         try
         {
+            await ServersReady.WaitAsync(linked.Token).ConfigureAwait(false);
             using var message = new HttpRequestMessage(method, uri);
             if (!string.IsNullOrEmpty(acceptLanguage))
             {

@@ -199,6 +199,35 @@ public class HttpServiceTests
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.25, 5);
     }
 
+    [Fact]
+    public void ARequestMadeBeforeTheServersAreReadyWaitsForThemWithinItsTimeout()
+    {
+        using var server = new LocalHttpServer(_ => CannedAnswer.Text("pong"));
+        using var run = new HeadlessRunner();
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        run.Engine.Http.ServersReady = ready.Task;
+
+        var waiting = run.Engine.Http.Get(server.Url("/early"));
+        for (var i = 0; i < 20; i++)
+        {
+            Thread.Sleep(5);
+            run.Step();
+        }
+
+        Assert.False(waiting.IsDone);
+        Assert.Empty(server.Received); // nothing was sent before the servers were ready
+        ready.SetResult();
+        Assert.Equal("pong", Finish(run, waiting).Text);
+
+        // Servers that never become ready end the request by its timeout.
+        run.Engine.Http.ServersReady = new TaskCompletionSource().Task;
+        run.Engine.Settings["http.timeout"] = "0.3";
+        var late = Finish(run, run.Engine.Http.Get(server.Url("/late")));
+        Assert.Equal(HttpResult.ConnectionError, late.Result);
+        Assert.Contains("timed out", late.Error);
+        Assert.Single(server.Received);
+    }
+
     [Theory]
     [InlineData(PartialEnd.CloseConnection, "")]
     [InlineData(PartialEnd.FallSilent, "timed out")]

@@ -1,0 +1,195 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
+using Vantrolen.Platform;
+using Vantrolen.Services;
+
+namespace Vantrolen.Desktop;
+
+/// <summary>
+/// The studio's services for this game. Setting "services": "embedded" (the default) runs them
+/// inside the game process on 127.0.0.1 on a free port with their data in the game's data
+/// directory, and points every server address that the settings do not name at them; "remote"
+/// keeps the configured addresses, which must be https unless they name this machine.
+/// <para>
+/// The service starts on a background thread beside the first scene: the first frame does not
+/// wait for it. Until it answers, <see cref="HttpService.ServersReady"/> holds the game's
+/// requests back instead of letting them fail.
+/// </para>
+/// </summary>
+internal sealed class EmbeddedServices : IDisposable
+{
+    public const string ModeSetting = "services";
+    private const int StartAttempts = 3;
+
+    private readonly Engine engine;
+    private readonly Task<ServiceHost?> starting;
+
+    private EmbeddedServices(Engine engine, Task<ServiceHost?> starting)
+    {
+        this.engine = engine;
+        this.starting = starting;
+    }
+
+    /// <summary>Starts the embedded services, or checks the remote addresses; null in remote mode.</summary>
+    public static EmbeddedServices? Start(Engine engine)
+    {
+        var mode = engine.Settings[ModeSetting]?.Trim().ToLowerInvariant() ?? "embedded";
+        if (mode == "remote")
+        {
+            RefusePlainHttpToOtherMachines(engine);
+            return null;
+        }
+
+        if (mode != "embedded")
+        {
+            engine.Log.Error($"Settings: {ModeSetting} = {mode} is not \"embedded\" or \"remote\"; running the services embedded");
+        }
+
+        var dbPath = Path.Combine(engine.Options.DataDirectory, ServiceOptions.DatabaseFileName);
+        var port = FreeLoopbackPort();
+        // An address given in the settings file or on the command line wins over the embedded one.
+        var keys = ServerAddresses.All.Where(key => string.IsNullOrWhiteSpace(engine.Settings[key])).ToList();
+        PointAt(engine.Settings, keys, port);
+        engine.Log.Info($"Services: embedded at {BaseAddress(port)}, data in {dbPath}"
+            + (keys.Count < ServerAddresses.All.Count ? $"; kept from the settings: {string.Join(", ", ServerAddresses.All.Except(keys))}" : ""));
+
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        engine.Http.ServersReady = ready.Task;
+        var starting = Task.Run(async () =>
+        {
+            try
+            {
+                return await StartHostAsync(engine, dbPath, port, keys);
+            }
+            finally
+            {
+                ready.TrySetResult();
+            }
+        });
+        return new EmbeddedServices(engine, starting);
+    }
+
+    private static async Task<ServiceHost?> StartHostAsync(Engine engine, string dbPath, int port, IReadOnlyList<string> keys)
+    {
+        var options = new ServiceOptions { Db = dbPath };
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await ServiceHost.StartAsync(options, new ServiceHostSetup
+                {
+                    Urls = BaseAddress(port).TrimEnd('/'),
+                    Logging = logging => logging.AddProvider(new GameLogProvider(engine.Log)),
+                });
+            }
+            catch (IOException ex) when (attempt < StartAttempts && ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+            {
+                // Another program took the port between the probe and the bind: move to a new one.
+                port = FreeLoopbackPort();
+                var moved = port;
+                engine.Post(() => PointAt(engine.Settings, keys, moved));
+                engine.Log.Info($"Services: the port was taken; embedded at {BaseAddress(port)} instead");
+            }
+            catch (Exception ex)
+            {
+                engine.Log.Error($"Services: the embedded services could not start: {ex.Message}");
+                return null;
+            }
+        }
+    }
+
+    private static string BaseAddress(int port) => $"http://127.0.0.1:{port}/";
+
+    /// <summary>Points the server addresses <paramref name="keys"/> at the embedded services on <paramref name="port"/>.</summary>
+    private static void PointAt(Settings settings, IReadOnlyList<string> keys, int port)
+    {
+        foreach (var key in keys)
+        {
+            settings[key] = key == ServerAddresses.Banners ? BaseAddress(port) + "myownbannerads/" : BaseAddress(port);
+        }
+    }
+
+    /// <summary>In remote mode, an address with plain http to another machine is dropped (the
+    /// default, this machine, is used instead), so no request goes unencrypted over a network.</summary>
+    private static void RefusePlainHttpToOtherMachines(Engine engine)
+    {
+        foreach (var key in ServerAddresses.All)
+        {
+            var value = engine.Settings[key];
+            if (string.IsNullOrWhiteSpace(value))
+            {
+                continue;
+            }
+
+            if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            {
+                engine.Log.Error($"Settings: {key} = {value} is not an http or https address; using {ServerAddresses.Base(new Settings(), key)}");
+                engine.Settings[key] = null;
+            }
+            else if (uri.Scheme == "http" && !uri.IsLoopback)
+            {
+                engine.Log.Error($"Settings: {key} = {value} is refused: plain http is only allowed to this machine, use https; using {ServerAddresses.Base(new Settings(), key)}");
+                engine.Settings[key] = null;
+            }
+        }
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    /// <summary>Stops the services (waiting for a start still under way).</summary>
+    public void Dispose()
+    {
+        try
+        {
+            if (starting.Wait(TimeSpan.FromSeconds(30)) && starting.Result is { } host)
+            {
+                host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+            }
+        }
+        catch (AggregateException ex)
+        {
+            engine.Log.Error($"Services: stopping the embedded services failed: {ex.InnerException?.Message}");
+        }
+    }
+
+    /// <summary>Sends the service's warnings and errors to the game's log.</summary>
+    private sealed class GameLogProvider(Log log) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new GameLogger(log);
+
+        public void Dispose()
+        {
+        }
+
+        private sealed class GameLogger(Log log) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+            public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => logLevel >= Microsoft.Extensions.Logging.LogLevel.Warning;
+
+            public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (!IsEnabled(logLevel))
+                {
+                    return;
+                }
+
+                var text = "Services: " + formatter(state, exception) + (exception is null ? "" : ": " + exception.Message);
+                if (logLevel >= Microsoft.Extensions.Logging.LogLevel.Error)
+                {
+                    log.Error(text);
+                }
+                else
+                {
+                    log.Warning(text);
+                }
+            }
+        }
+    }
+}

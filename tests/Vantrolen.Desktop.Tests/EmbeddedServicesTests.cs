@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.RegularExpressions;
+using Vantrolen.Platform;
+
+namespace Vantrolen.Desktop.Tests;
+
+public class EmbeddedServicesTests
+{
+    private static HttpRequest Finish(HeadlessRunner run, HttpRequest request)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!request.IsDone)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the request did not end in time");
+            Thread.Sleep(2);
+            run.Step();
+        }
+
+        return request;
+    }
+
+    [Fact]
+    public void EmbeddedModePointsEveryUnsetAddressAtTheServiceAndAnEarlyRequestWaitsForIt()
+    {
+        using var run = new HeadlessRunner();
+        run.Engine.Settings[ServerAddresses.Banners] = "http://127.0.0.1:9/myownbannerads/";
+        using var services = EmbeddedServices.Start(run.Engine);
+        Assert.NotNull(services);
+
+        var line = Assert.Single(run.Log.Lines, l => l.Text.StartsWith("Services: ", StringComparison.Ordinal)).Text;
+        var match = Regex.Match(line, @"^Services: embedded at (http://127\.0\.0\.1:\d+/), data in (.+); kept from the settings: server\.banners$");
+        Assert.True(match.Success, line);
+        var baseAddress = match.Groups[1].Value;
+        Assert.Equal(Path.Combine(run.DataDirectory, "services.db"), match.Groups[2].Value);
+        foreach (var key in ServerAddresses.All.Where(k => k != ServerAddresses.Banners))
+        {
+            Assert.Equal(baseAddress, run.Engine.Settings[key]);
+        }
+
+        Assert.Equal("http://127.0.0.1:9/myownbannerads/", run.Engine.Settings[ServerAddresses.Banners]);
+
+        // Sent at once, before the service has had time to start: it waits instead of failing.
+        var page = run.Engine.Http.Get(ServerAddresses.Base(run.Engine.Settings, ServerAddresses.Account) + "?lang=id");
+        var code = run.Engine.Http.PostForm(ServerAddresses.Url(run.Engine.Settings, ServerAddresses.Account, "/cc.php"), ("coincode", "NOPE"));
+        Assert.Equal(HttpResult.Success, Finish(run, page).Result);
+        Assert.Contains("<h2>Kode koin</h2>", page.Text);
+        Assert.Equal("0", Finish(run, code).Text);
+        Assert.True(File.Exists(Path.Combine(run.DataDirectory, "services.db")));
+        Assert.DoesNotContain(run.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData("https://scores.studio.example/", null)]
+    [InlineData("http://127.0.0.1:5180/", null)]
+    [InlineData("http://localhost:5180/", null)]
+    [InlineData("http://[::1]:5180/", null)]
+    [InlineData("http://scores.studio.example/", "ERROR Settings: server.leaderboard = http://scores.studio.example/ is refused: plain http is only allowed to this machine, use https; using http://127.0.0.1:5180/")]
+    [InlineData("ftp://scores.studio.example/", "ERROR Settings: server.leaderboard = ftp://scores.studio.example/ is not an http or https address; using http://127.0.0.1:5180/")]
+    public void RemoteModeKeepsTheConfiguredAddressesButNoPlainHttpToAnotherMachine(string address, string? error)
+    {
+        using var run = new HeadlessRunner();
+        run.Engine.Settings[EmbeddedServices.ModeSetting] = "remote";
+        run.Engine.Settings[ServerAddresses.Leaderboard] = address;
+        Assert.Null(EmbeddedServices.Start(run.Engine));
+
+        var lines = run.Log.Lines.Select(l => (l.Level == LogLevel.Error ? "ERROR " : "") + l.Text).ToList();
+        Assert.Equal(error is null ? [] : [error], lines);
+        Assert.Equal(error is null ? address : null, run.Engine.Settings[ServerAddresses.Leaderboard]);
+        Assert.Null(run.Engine.Settings[ServerAddresses.Account]);
+    }
+
+    [WindowFact]
+    public void TheMenuShowsTheStudiosBannerFromTheEmbeddedServiceOnAFreshMachine()
+    {
+        using var host = new HostProcess();
+        using var game = host.Start("--scene", "MainMenu", "--width", "640", "--height", "360", "--quit-after", "60");
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            while (!host.LogLines.Contains("Downloading ad image of : kabut-malam.png currentAdIndex: 0of4"))
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited, host.LogText);
+                Thread.Sleep(50);
+            }
+
+            var line = host.LogLines.Single(l => l.StartsWith("Services: ", StringComparison.Ordinal));
+            var baseAddress = Regex.Match(line, @"^Services: embedded at (http://127\.0\.0\.1:\d+/), data in .+services\.db$").Groups[1].Value;
+            using var client = new HttpClient();
+            using var page = client.GetAsync(baseAddress + "?lang=en").Result;
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+            Assert.DoesNotContain(host.LogLines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
+        }
+        finally
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+        }
+    }
+}
