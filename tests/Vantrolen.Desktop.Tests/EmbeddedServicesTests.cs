@@ -89,7 +89,7 @@ public class EmbeddedServicesTests
             }
 
             var line = host.LogLines.Single(l => l.StartsWith("Services: ", StringComparison.Ordinal));
-            var baseAddress = Regex.Match(line, @"^Services: embedded at (http://127\.0\.0\.1:\d+/), data in .+services\.db$").Groups[1].Value;
+            var baseAddress = Regex.Match(line, @"^Services: embedded at (http://127\.0\.0\.1:\d+/), data in .+services\.db(; kept from the settings: .+)?$").Groups[1].Value;
             using var client = new HttpClient();
             using var page = client.GetAsync(baseAddress + "?lang=en").Result;
             Assert.Equal(HttpStatusCode.OK, page.StatusCode);
