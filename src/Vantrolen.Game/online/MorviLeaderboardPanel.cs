@@ -19,6 +19,9 @@ public sealed class MorviLeaderboardPanel : Component
 {
     public const float ListDelaySeconds = 2f;
 
+    /// <summary>Longest wait, in real time, for the wallet to read the balance before the panel opens.</summary>
+    public const float WalletWaitSeconds = 1.5f;
+
     public Template? plc;
     public GameObject? sv;
     public GameObject? svparent;
@@ -36,8 +39,43 @@ public sealed class MorviLeaderboardPanel : Component
         }
 
         SetText(username, data.nickname);
+        SetText(score, data.poin.ToString(CultureInfo.InvariantCulture));
+
+        // In the wallet's first second its balance is not read yet: the opening waits for it, as the
+        // score is the best balance and an unread one would understate it.
+        if (MorviCoins.cc is { IsLoaded: false })
+        {
+            nicknameInputPanel?.SetActive(false);
+            svparent?.SetActive(false);
+            StartWakeRoutine(OpenOnceTheBalanceIsRead);
+            return;
+        }
+
+        Open(data);
+    }
+
+    // The wallet's load runs on game time, which stands still behind the pause panel: the wait is
+    // bounded, and past it the panel opens with the saved score.
+    private IEnumerator OpenOnceTheBalanceIsRead()
+    {
+        var giveUpAt = Time.RealTime + WalletWaitSeconds;
+        while (MorviCoins.cc is { IsLoaded: false } && Time.RealTime < giveUpAt)
+        {
+            yield return null;
+        }
+
+        if (GameManager.gdt is { } data)
+        {
+            Open(data);
+        }
+    }
+
+    /// <summary>The opening sequence: raise the score, then the nickname entry or the score update.</summary>
+    private void Open(MorviGameData data)
+    {
         var best = RaiseScoreToBalance(data);
         SetText(score, best.ToString(CultureInfo.InvariantCulture));
+        Log.Info($"Leaderboard opened with the score {best}" + (data.nickname.Length == 0 ? ", asking for a nickname" : ""));
 
         if (data.nickname.Length == 0)
         {
@@ -47,7 +85,7 @@ public sealed class MorviLeaderboardPanel : Component
 
         nicknameInputPanel?.SetActive(false);
         svparent?.SetActive(false);
-        StartWakeRoutine(SubmitNewScore);
+        StartRoutine(SubmitNewScore());
     }
 
     /// <summary>The leaderboard score is the highest balance seen on opening; spending never lowers it.</summary>
@@ -59,7 +97,6 @@ public sealed class MorviLeaderboardPanel : Component
             return data.poin;
         }
 
-        // In the wallet's first second its balance is not read yet and would only understate the score.
         if (!wallet.IsLoaded)
         {
             return data.poin;

@@ -46,6 +46,25 @@ public sealed class LeaderboardPanelTests
         Assert.InRange(list.EngineTime - update.EngineTime, MorviLeaderboardPanel.ListDelaySeconds, MorviLeaderboardPanel.ListDelaySeconds + 0.1);
     }
 
+    [Fact]
+    public void OpenedBeforeTheWalletHasReadTheBalanceThePanelWaitsForIt()
+    {
+        using var run = GameFixture.NewRun();
+        using var server = new StudioServerFake(run.Engine);
+        Assert.True(run.LoadScene("MainMenu"));
+        GameManager.gdt!.nickname = "Nina";
+        Assert.False(MorviCoins.cc!.IsLoaded);
+        run.Engine.Find("LeaderboardButton")!.GetComponent<Button>()!.Click();
+        NetSteps.Step(run, 10);
+        Assert.Empty(server.Leaderboard);
+        Assert.Equal("0", run.Engine.Find("PlayerScore")!.GetComponent<Label>()!.text);
+
+        Assert.True(NetSteps.Until(run, () => server.Of(StudioServerFake.ScoreUpdate).Count == 1, 3f));
+        Assert.True(MorviCoins.cc.IsLoaded);
+        Assert.Equal("100", server.Of(StudioServerFake.ScoreUpdate)[0]["score"]);
+        Assert.Equal("100", run.Engine.Find("PlayerScore")!.GetComponent<Label>()!.text);
+    }
+
     public static TheoryData<string, string, string> ListAnswers => new()
     {
         { "empty answer", "", "" },
