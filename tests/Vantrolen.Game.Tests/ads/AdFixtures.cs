@@ -53,6 +53,13 @@ internal static class AdFixtures
         return (ads, wallet);
     }
 
+    /// <summary>Waits until the intro timer has loaded the menu.</summary>
+    public static void WaitForMenu(HeadlessRunner run)
+    {
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "TestAdsMenu", 5f));
+        run.Step();
+    }
+
     public static FirstAdDriver FirstDriver(HeadlessRunner run) => run.Engine.Ads.First.Driver;
 
     public static SecondAdDriver SecondDriver(HeadlessRunner run) => run.Engine.Ads.Second.Driver;

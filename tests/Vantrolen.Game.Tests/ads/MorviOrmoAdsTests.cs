@@ -18,7 +18,7 @@ public sealed class MorviOrmoAdsTests : IDisposable
     private (MorviOrmoAds Ads, MorviCoins Wallet) StartMenu()
     {
         var (_, wallet) = AdFixtures.StartIntro(run);
-        Assert.True(run.LoadScene("TestAdsMenu"));
+        AdFixtures.WaitForMenu(run);
         var ads = MorviOrmoAds.instance!;
         Driver.InitializationComplete();
         run.Step(2);
