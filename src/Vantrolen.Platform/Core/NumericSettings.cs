@@ -49,6 +49,7 @@ public static class NumericSettings
         HttpMaxPictureBytes,
         HttpMaxPictureWidth,
         HttpMaxPictureHeight,
+        .. AdNetworkSettings.NumericEntries,
     ];
 
     /// <summary>The entry for <paramref name="key"/> (case-insensitive), or null for a setting that is not numeric.</summary>
