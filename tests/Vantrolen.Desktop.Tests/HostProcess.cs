@@ -146,14 +146,14 @@ public sealed class HostProcess : IDisposable
         LogText.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).Select(l => l.Length > 13 && l[12] == ' ' ? l[13..] : l).ToArray();
 
     /// <summary>A settings file of the test's own, so that the machine's own settings play no part. The
-    /// presence ping and the leaderboard go to a quiet loopback server, so that every scene's ping
+    /// presence ping, the leaderboard and the ads' connectivity check go to a quiet loopback server, so that every scene's ping
     /// is answered (a test's "--set" still overrides them).</summary>
     private string SettingsFile()
     {
         var path = Path.Combine(DataDirectory, "settings.ini");
         if (!File.Exists(path))
         {
-            File.WriteAllText(path, $"# test settings\nserver.presence={QuietStudio.Value.Url("/")}\nserver.leaderboard={QuietStudio.Value.Url("/")}\n");
+            File.WriteAllText(path, $"# test settings\nserver.presence={QuietStudio.Value.Url("/")}\nserver.leaderboard={QuietStudio.Value.Url("/")}\nserver.connectivity={QuietStudio.Value.Url("/")}\n");
         }
 
         return path;

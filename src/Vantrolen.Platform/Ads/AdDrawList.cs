@@ -10,7 +10,7 @@ internal static class AdDrawList
 {
     public const string TestAdMark = "Test ad";
 
-    private static readonly Color Backdrop = new(0.02f, 0.02f, 0.025f, 0.97f);
+    private static readonly Color Backdrop = new(0.02f, 0.02f, 0.025f);
     private static readonly Color MarkColor = new(1f, 0.84f, 0.1f);
     private static readonly Color Ink = new(0.06f, 0.05f, 0.04f);
     private static readonly Color Paper = new(0.95f, 0.93f, 0.88f);

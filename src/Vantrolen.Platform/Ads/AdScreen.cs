@@ -68,6 +68,7 @@ public sealed class AdScreen
         Current = ad;
         pressed = AdButton.None;
         networks.Engine.Time.Frozen = true;
+        networks.Engine.Log.Info($"Test ad on the screen: {ad.NetworkName}, {Describe(ad.Format)}");
         return true;
     }
 
@@ -78,10 +79,32 @@ public sealed class AdScreen
         {
             Current = null;
             networks.Engine.Time.Frozen = false;
+            networks.Engine.Log.Info($"Test ad off the screen: {ad.NetworkName}, {Describe(ad.Format)}");
         }
     }
 
-    internal void Advance(float seconds) => Current?.Advance(seconds);
+    internal void Advance(float seconds)
+    {
+        if (Current is not { } ad)
+        {
+            return;
+        }
+
+        var couldClose = ad.CanClose;
+        var couldSkip = ad.CanSkip;
+        ad.Advance(seconds);
+        if (ad.CanSkip && !couldSkip)
+        {
+            networks.Engine.Log.Info($"Test ad can be skipped: {ad.NetworkName}, {Describe(ad.Format)}");
+        }
+
+        if (ad.CanClose && !couldClose)
+        {
+            networks.Engine.Log.Info($"Test ad can be closed: {ad.NetworkName}, {Describe(ad.Format)}");
+        }
+    }
+
+    private static string Describe(AdFormat format) => format == AdFormat.Rewarded ? "rewarded ad" : "interstitial";
 
     /// <summary>While a full-screen ad is up: a press and release on the same button (or the poster)
     /// acts on it. Returns whether the ad took the input.</summary>
