@@ -64,8 +64,10 @@ internal static class AdFixtures
 
     public static SecondAdDriver SecondDriver(HeadlessRunner run) => run.Engine.Ads.Second.Driver;
 
-    /// <summary>The log lines from <paramref name="from"/> on, as text.</summary>
-    public static List<string> LinesFrom(HeadlessRunner run, int from) => run.Log.Lines.Skip(from).Select(l => l.Text).ToList();
+    /// <summary>The game's log lines from <paramref name="from"/> on, as text; the test-ad screen's own
+    /// lines ("Test ad on the screen: ...") are left out.</summary>
+    public static List<string> LinesFrom(HeadlessRunner run, int from) =>
+        run.Log.Lines.Skip(from).Select(l => l.Text).Where(l => !l.StartsWith("Test ad ", StringComparison.Ordinal)).ToList();
 
     /// <summary>Runs <paramref name="action"/> and the frame that delivers its events; returns the log lines written meanwhile.</summary>
     public static List<string> Deliver(HeadlessRunner run, Action action, int frames = 1)
