@@ -121,6 +121,34 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
         AssertNoErrors(run);
     }
 
+    /// <summary>The places where a creature hunts: a player who walks to the spot and then stands
+    /// still is caught, the game ends, and the menu's Play resumes at the same action.</summary>
+    [Theory]
+    [InlineData("action3b", 9.4f, 34.3f)]
+    [InlineData("action10", 0f, 27f)]
+    [InlineData("action12", 0f, 38f)]
+    public void StandingStillWhereItHuntsEndsTheGame(string action, float x, float z)
+    {
+        using var run = NewRun();
+        StartAtTheMenu(run);
+        var manager = GameManager.instance!;
+        manager.currentScene = SceneOf(action);
+        manager.currentAction = action;
+        manager.SaveData();
+        ClickPlay(run, "Play");
+        Assert.True(run.RunUntil(() => GameFixture.Count(run, action + "(Clone)") == 1, 3f));
+
+        WalkTo(run, At(x, z), 20f, () => false);
+        var caught = run.RunUntil(() => IsOver(run), 20f);
+        Assert.True(caught, $"{action}: nothing caught the player standing at {Body(run).Transform.Position}");
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu", 5f));
+        Assert.Equal((SceneOf(action), action), (run.Engine.Prefs.GetString("currentScene"), run.Engine.Prefs.GetString("currentAction")));
+
+        run.Step();
+        ClickPlay(run, "Play");
+        Assert.True(run.RunUntil(() => GameFixture.Count(run, action + "(Clone)") == 1, 3f), $"Play did not resume at {action}");
+    }
+
     /// <summary>A run on this test's data directory, the studio's servers quiet. The ad networks have
     /// no ads to give, so that no full-screen ad stops the walk (the ads are played through in their own
     /// tests), and no banners.</summary>
