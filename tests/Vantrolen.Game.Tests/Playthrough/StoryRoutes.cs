@@ -43,22 +43,24 @@ public static class StoryRoutes
         "action2d" => ([new Follow("Villager")], "action4"),
         "action4" => ([new Walk(At(-6, 55), At(0, 56), At(0, 64))], "action5"),
         "action5" => ([new Walk(At(0.4f, 1.5f), At(1.6f, 6.5f), At(2.3f, 11.5f), At(2.3f, 16.5f), At(1.6f, 21.5f), At(0.5f, 26.5f),
-            At(-0.8f, 31.5f), At(-1.9f, 36.5f), At(-2.4f, 41.5f), At(-1.7f, 47.2f))], "action6"),
+            At(-0.8f, 31.5f), At(-1.9f, 36.5f), At(-2.4f, 41.5f), At(-1.7f, 47.2f))], "action5b"),
+        "action5b" => ([new Walk(At(-1.7f, 46.2f), At(13.2f, 43))], "action5c"),
+        "action5c" => ([new Walk(At(-1.7f, 46.2f))], "action6"),
         "action6" => ([new Wait()], "action7"),
         "action7" => ([new Walk(At(-4.2f, 48.5f), At(-3.8f, 52), At(-1.7f, 53), At(-1.7f, 54.8f))], "action8"),
         "action8" => ([new Wait()], "action9"),
         "action9" => ([new Follow("Keeper")], "action10"),
         "action10" => ([new Walk(At(-6, 28.5f), At(-9.2f, 28.5f), At(-4.5f, 38), At(-4.5f, 41.6f), At(-4.5f, 38), At(6, 35.5f), At(9.2f, 35.5f))], "action11"),
         "action11" => ([new Walk(At(1.6f, 31), At(1.6f, 36), At(0, 38.9f)), new Press("UnlockPrompt")], "action12"),
-        "action12" => ([new Walk(At(0, 66))], "action13"),
-        "action13" => ([new Walk(At(0, 71))], "action14"),
+        "action12" => ([new Walk(At(0, 90))], "action13"),
+        "action13" => ([new Walk(At(0, 95))], "action14"),
         _ => throw new ArgumentException($"no route for '{action}'", nameof(action)),
     };
 
     /// <summary>The scene each action plays in.</summary>
     public static string SceneOf(string action) => action switch
     {
-        "action5" or "action6" or "action7" => "Hutan",
+        "action5" or "action5b" or "action5c" or "action6" or "action7" => "Hutan",
         "action8" or "action9" or "action10" or "action11" or "action12" or "action13" => "Makam",
         "action14" => "TheEnd",
         _ => "Welmora",
