@@ -32,4 +32,7 @@ public sealed class AdBanner
     public bool Visible { get; internal set; } = true;
 
     public bool IsOnScreen => Loaded && Visible;
+
+    /// <summary>What a click on the banner does; null when it takes no clicks.</summary>
+    internal Action? Clicked { get; set; }
 }

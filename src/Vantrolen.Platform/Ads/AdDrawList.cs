@@ -49,7 +49,12 @@ internal static class AdDrawList
         Text(into, play, "PLAY FREE", play.Height * 0.55f, Ink, TextAlignment.MiddleCenter);
 
         Mark(into, layout.Badge);
-        var format = ad.Format == AdFormat.Rewarded ? "rewarded ad" : "interstitial";
+        var format = ad.Format switch
+        {
+            AdFormat.Rewarded => "rewarded ad",
+            AdFormat.Page => "advertiser's page",
+            _ => "interstitial",
+        };
         Text(into, layout.Caption, $"{ad.NetworkName} · {format} · A Morvi game", 30 * u, Muted, TextAlignment.MiddleCenter);
 
         var status = Status(ad);
@@ -78,7 +83,7 @@ internal static class AdDrawList
         {
             (AdFormat.Rewarded, false) => $"Reward in {seconds} s",
             (AdFormat.Rewarded, true) => "Reward granted",
-            (_, false) => $"Close in {seconds} s",
+            (AdFormat.Interstitial, false) => $"Close in {seconds} s",
             _ => "",
         };
     }

@@ -13,6 +13,7 @@ public sealed class AdScreen
     private readonly AdNetworks networks;
     private readonly List<AdBanner> banners = new();
     private AdButton pressed;
+    private AdBanner? pressedBanner;
 
     internal AdScreen(AdNetworks networks)
     {
@@ -104,19 +105,25 @@ public sealed class AdScreen
         }
     }
 
-    private static string Describe(AdFormat format) => format == AdFormat.Rewarded ? "rewarded ad" : "interstitial";
+    private static string Describe(AdFormat format) => format switch
+    {
+        AdFormat.Rewarded => "rewarded ad",
+        AdFormat.Page => "advertiser's page",
+        _ => "interstitial",
+    };
 
     /// <summary>While a full-screen ad is up: a press and release on the same button (or the poster)
     /// acts on it. Returns whether the ad took the input.</summary>
     internal bool TakeInput(InputState input, int screenWidth, int screenHeight)
     {
-        if (Current is not { } ad)
-        {
-            return false;
-        }
-
         // Engine input has its origin at the lower left; the layout's at the top left.
         var point = new Vector2(input.MousePosition.X, screenHeight - input.MousePosition.Y);
+        if (Current is not { } ad)
+        {
+            return TakeBannerInput(input, point, screenWidth, screenHeight);
+        }
+
+        pressedBanner = null;
         var layout = AdLayout.FullScreen(screenWidth, screenHeight);
         if (input.MouseButtonPressed)
         {
@@ -134,6 +141,48 @@ public sealed class AdScreen
         }
 
         return true;
+    }
+
+    /// <summary>A press on a banner that takes clicks, up to its release, belongs to the banner; a
+    /// release over the same banner clicks it.</summary>
+    private bool TakeBannerInput(InputState input, Vector2 point, int screenWidth, int screenHeight)
+    {
+        if (pressedBanner is null)
+        {
+            if (!input.MouseButtonPressed)
+            {
+                return false;
+            }
+
+            pressedBanner = BannerAt(point, screenWidth, screenHeight);
+            return pressedBanner is not null;
+        }
+
+        if (input.MouseButtonReleased || !input.MouseButtonHeld)
+        {
+            var banner = pressedBanner;
+            pressedBanner = null;
+            if (BannerAt(point, screenWidth, screenHeight) == banner)
+            {
+                banner.Clicked?.Invoke();
+            }
+        }
+
+        return true;
+    }
+
+    private AdBanner? BannerAt(Vector2 point, int screenWidth, int screenHeight)
+    {
+        for (var i = banners.Count - 1; i >= 0; i--)
+        {
+            var b = banners[i];
+            if (b.IsOnScreen && b.Clicked is not null && AdLayout.Banner(b.Placement, screenWidth, screenHeight).Contains(point))
+            {
+                return b;
+            }
+        }
+
+        return null;
     }
 
     private void Act(AdButton button)

@@ -209,7 +209,7 @@ public abstract class FirstAd
     }
 
     /// <summary>The full-screen ad this object put up last.</summary>
-    internal FullScreenAd? Shown { get; private set; }
+    internal FullScreenAd? Shown { get; private protected set; }
 }
 
 /// <summary>A full-screen interstitial: can be closed once its countdown is over.</summary>
@@ -245,7 +245,7 @@ public sealed class FirstBanner : FirstAd
             (_, FirstAdPosition.Top) => AdBannerPlacement.TopCentre,
             _ => AdBannerPlacement.BottomCentre,
         };
-        View = new AdBanner(FirstAdNetwork.DisplayName, placement, network.NextPoster());
+        View = new AdBanner(FirstAdNetwork.DisplayName, placement, network.NextPoster()) { Clicked = OpenPage };
         network.Networks.Screen.AddBanner(View);
     }
 
@@ -259,6 +259,17 @@ public sealed class FirstBanner : FirstAd
     public void Show() => View.Visible = true;
 
     public void Hide() => View.Visible = false;
+
+    /// <summary>A click on the banner opens the advertiser's page over the game: opening, then closed when the player closes it.</summary>
+    private void OpenPage()
+    {
+        var page = new FullScreenAd(FirstAdNetwork.DisplayName, AdFormat.Page, View.Poster, 0, null, null, _ => Network.Driver.Closed(this), null);
+        if (Network.Networks.Screen.Present(page))
+        {
+            Shown = page;
+            Network.Driver.Opening(this);
+        }
+    }
 
     internal override void OnLoaded()
     {

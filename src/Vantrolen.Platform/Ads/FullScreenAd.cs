@@ -4,6 +4,9 @@ public enum AdFormat
 {
     Interstitial,
     Rewarded,
+
+    /// <summary>The advertiser's page that a click on a banner opens; it can be closed at once.</summary>
+    Page,
 }
 
 /// <summary>How a full-screen ad left the screen.</summary>

@@ -194,6 +194,38 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void AClickOnTheFirstBannerOpensTheAdvertisersPageAndClosingItSendsClosed()
+    {
+        var canvas = UiKit.Canvas(run.Engine, referenceWidth: Width, referenceHeight: Height);
+        var strip = AdLayout.Banner(AdBannerPlacement.TopFullWidth, Width, Height);
+        var onStrip = new Vector2(strip.Center.X, Height - strip.Center.Y);
+        var under = UiKit.Box(canvas, "under", onStrip.X - 50, onStrip.Y - 20, 100, 40).GameObject.AddComponent<Button>();
+        var gameClicks = 0;
+        under.Clicked += () => gameClicks++;
+
+        var banner = Ads.First.CreateBanner("unit/banner", FirstBannerSize.SmartBanner, FirstAdPosition.Top);
+        banner.Opening += (_, _) => events.Add("opening");
+        banner.Closed += (_, _) => events.Add("closed");
+        UiKit.Tap(run, onStrip);
+        Assert.Equal(1, gameClicks);
+
+        banner.LoadAd(new FirstAdRequest());
+        run.RunFor(0.6f);
+        UiKit.Tap(run, onStrip);
+        run.Step();
+        Assert.Equal(AdFormat.Page, Ads.Screen.Current?.Format);
+        Assert.Equal(["opening"], events);
+        Assert.Equal(1, gameClicks);
+
+        var close = AdLayout.FullScreen(Width, Height).Close.Center;
+        UiKit.Tap(run, new Vector2(close.X, Height - close.Y));
+        run.Step();
+        Assert.Equal(["opening", "closed"], events);
+        Assert.Null(Ads.Screen.Current);
+        Assert.True(banner.View.IsOnScreen);
+    }
+
+    [Fact]
     public void TheSecondNetworkInitialisesLoadsAndShowsAPlacementInItsListenersOrder()
     {
         var listener = new Listener(events);
