@@ -14,6 +14,18 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test over a table of cases: skipped, saying why, without a display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "no DISPLAY is set: run the tests under a virtual X server (xvfb-run -a dotnet test)";
+        }
+    }
+}
+
 /// <summary>A window test that also drives the pointer and keyboard with xdotool: skipped, saying
 /// why, without a display or without xdotool.</summary>
 public sealed class WindowInputFactAttribute : FactAttribute
