@@ -57,6 +57,25 @@ public sealed class MenuWindowTests : IDisposable
         Assert.Contains("Quit requested", host.LogLines);
     }
 
+    [WindowInputFact]
+    public void TheMainMenuIsDrivenToPlayWithTheKeyboardAlone()
+    {
+        using var game = new WindowedGame(host, "--scene", "MainMenu", "--width", Width.ToString(CultureInfo.InvariantCulture),
+            "--height", Height.ToString(CultureInfo.InvariantCulture), "--quit-after", "60");
+        game.WaitForLogLine("Scene loaded: MainMenu");
+
+        // Down to Reset and into its question, whose default answer (Cancel) Enter gives; then up to Play.
+        game.PressKey("Down");
+        game.PressKey("Return");
+        game.WaitForLogLine("Reset asked: waiting for the player's answer");
+        game.PressKey("Return");
+        game.WaitForLogLine("Reset cancelled: the story progress is kept");
+        game.PressKey("Up");
+        game.PressKey("Return");
+        game.WaitForLogLine("Scene loaded: Welmora");
+        Assert.DoesNotContain(host.LogLines, l => l.StartsWith("Game reset", StringComparison.Ordinal));
+    }
+
     private void WriteProgress(string scene, string action)
     {
         using var log = new Log(null, echoToConsole: false);

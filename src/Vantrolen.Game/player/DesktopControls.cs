@@ -2,8 +2,9 @@ using Vantrolen.Platform;
 
 namespace Vantrolen.Game;
 
-/// <summary>Keyboard shortcuts for desktop play: Space jumps, Shift runs while held, V switches the view,
-/// Escape opens and closes the pause panel (the other keys do nothing while it is open). Walking comes through the named axes, which the host feeds from W/A/S/D and the arrows.
+/// <summary>Keyboard and game pad shortcuts for desktop play: Space or the pad's South button jumps,
+/// Shift or the pad's West button (or a left stick press) runs while held, V or North switches the
+/// view, Escape or Start opens and closes the pause panel (the other keys do nothing while it is open). Walking comes through the named axes, which the host feeds from W/A/S/D and the arrows.
 /// <see cref="Jump"/> is also the on-screen jump button's operation: a button binding reaches the
 /// first component of its target object, and on the player's body that is the player itself.</summary>
 public sealed class DesktopControls : Component
@@ -31,7 +32,7 @@ public sealed class DesktopControls : Component
     {
         var input = Engine.Input;
         // Escape over the leaderboard window closes that window (it does so itself), not the pause panel under it.
-        if (input.GetKeyDown(Key.Escape) && !MorviLeaderboardPanel.IsOpen(Engine))
+        if ((input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.Start)) && !MorviLeaderboardPanel.IsOpen(Engine))
         {
             TogglePause();
         }
@@ -41,17 +42,18 @@ public sealed class DesktopControls : Component
             return;
         }
 
-        if (input.GetKeyDown(Key.Space))
+        if (input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.South))
         {
             Jump();
         }
 
-        if (input.GetKeyDown(Key.V))
+        if (input.GetKeyDown(Key.V) || input.GetPadButtonDown(PadButton.North))
         {
             player?.SwitchCamera();
         }
 
-        var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)
+            || input.GetPadButton(PadButton.West) || input.GetPadButton(PadButton.LeftStick);
         if (shift != running)
         {
             running = shift;

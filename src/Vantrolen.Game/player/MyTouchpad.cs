@@ -24,6 +24,10 @@ public sealed class MyTouchpad : Component
     public int maxTopAngle = 45;
     public int maxBottomAngle = 10;
     public bool joystickFirst;
+
+    /// <summary>How far the game pad's right stick held fully over turns the view per second, in the
+    /// same units as a drag's pixels.</summary>
+    public float padLookSpeed = 700f;
     private Vector2 currentMousePosition;
     private Vector2 mouseDeltaPosition;
     private Vector2 lastMousePosition;
@@ -72,26 +76,38 @@ public sealed class MyTouchpad : Component
 
     protected override void LateUpdate()
     {
+        var input = Engine.Input;
         if (!istouchpadactive)
         {
+            var stick = new Vector2(input.GetAxis("LookX"), input.GetAxis("LookY"));
+            if (stick != Vector2.Zero && Time.TimeScale > 0)
+            {
+                Turn(stick * padLookSpeed * Time.UnscaledDeltaTime);
+            }
+
             return;
         }
 
-        var input = Engine.Input;
         var useTouch = input.TouchCount == 1 || (!joystickFirst && input.TouchCount >= 1);
         var sample = useTouch ? input.GetTouchPosition(0) : input.MousePosition;
         currentMousePosition = sample;
         mouseDeltaPosition = sample - lastMousePosition;
 
+        Turn(mouseDeltaPosition);
+        lastMousePosition = currentMousePosition;
+    }
+
+    /// <summary>Turns the view by a movement in drag pixels: yaw by its X, pitch by its Y, pitch held in its limits.</summary>
+    private void Turn(Vector2 delta)
+    {
         if (playerBody is not null)
         {
             var yawSpeed = mspeed * (kitTouchPad?.HorizontalFactor ?? 1f);
             var pitchSpeed = mspeed * (kitTouchPad?.VerticalFactor ?? 1f);
-            cameraVRig?.Transform.Rotate(new Vector3(0, mouseDeltaPosition.X * yawSpeed, 0));
-            cameraHRig?.Transform.Rotate(new Vector3(-(mouseDeltaPosition.Y * pitchSpeed), 0, 0));
+            cameraVRig?.Transform.Rotate(new Vector3(0, delta.X * yawSpeed, 0));
+            cameraHRig?.Transform.Rotate(new Vector3(-(delta.Y * pitchSpeed), 0, 0));
         }
 
-        lastMousePosition = currentMousePosition;
         ClampPitch();
     }
 

@@ -21,6 +21,26 @@ public enum Key
     F12,
 }
 
+/// <summary>Game pad buttons by position: the four face buttons by compass point (South is the
+/// confirm button, East the back button), the d-pad, Start and Select, shoulders and stick presses.</summary>
+public enum PadButton
+{
+    South,
+    East,
+    West,
+    North,
+    DPadUp,
+    DPadDown,
+    DPadLeft,
+    DPadRight,
+    Start,
+    Select,
+    LeftShoulder,
+    RightShoulder,
+    LeftStick,
+    RightStick,
+}
+
 /// <summary>A press or release of the primary mouse button where it happened (pixels, lower-left origin).</summary>
 public readonly record struct MouseButtonEvent(bool IsPress, Vector2 Position);
 
@@ -35,13 +55,16 @@ public readonly record struct Touch(int Id, Vector2 Position);
 /// </summary>
 public sealed class InputState
 {
-    private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal) { ["Horizontal"] = 0, ["Vertical"] = 0 };
+    private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal) { ["Horizontal"] = 0, ["Vertical"] = 0, ["LookX"] = 0, ["LookY"] = 0 };
     private readonly HashSet<Key> held = new();
     private readonly HashSet<Key> heldLastFrame = new();
     private readonly HashSet<Key> pressed = new();
     private readonly HashSet<Key> released = new();
     private readonly List<char> typedPending = new();
     private readonly List<char> typed = new();
+    private readonly HashSet<PadButton> padHeld = new();
+    private readonly HashSet<PadButton> padHeldLastFrame = new();
+    private readonly HashSet<PadButton> padPressed = new();
     private readonly List<MouseButtonEvent> mouseEventsPending = new();
     private readonly List<MouseButtonEvent> mouseEvents = new();
     private bool mouseHeldLastFrame;
@@ -91,6 +114,32 @@ public sealed class InputState
     /// <summary>The key went up this frame.</summary>
     public bool GetKeyUp(Key key) => released.Contains(key);
 
+    /// <summary>The game pad button is held.</summary>
+    public bool GetPadButton(PadButton button) => padHeld.Contains(button);
+
+    /// <summary>The game pad button went down this frame.</summary>
+    public bool GetPadButtonDown(PadButton button) => padPressed.Contains(button);
+
+    /// <summary>Host side: the game pad button is held now (true) or not (false).</summary>
+    public void SetPadButton(PadButton button, bool isHeld)
+    {
+        if (isHeld)
+        {
+            padHeld.Add(button);
+        }
+        else
+        {
+            padHeld.Remove(button);
+        }
+    }
+
+    /// <summary>Marks this frame's press of <paramref name="key"/> as used (a menu took it), so later
+    /// readers this frame do not act on it again.</summary>
+    public void ConsumeKeyDown(Key key) => pressed.Remove(key);
+
+    /// <summary>Marks this frame's press of a pad button as used, as <see cref="ConsumeKeyDown"/> does for keys.</summary>
+    public void ConsumePadButtonDown(PadButton button) => padPressed.Remove(button);
+
     /// <summary>Host side: the key is held now (true) or not (false).</summary>
     public void SetKey(Key key, bool isHeld)
     {
@@ -131,6 +180,8 @@ public sealed class InputState
         held.Clear();
         pressed.Clear();
         released.Clear();
+        padHeld.Clear();
+        padPressed.Clear();
         typed.Clear();
         Touches.Clear();
         MouseButtonHeld = false;
@@ -162,6 +213,18 @@ public sealed class InputState
 
         heldLastFrame.Clear();
         heldLastFrame.UnionWith(held);
+
+        padPressed.Clear();
+        foreach (var b in padHeld)
+        {
+            if (!padHeldLastFrame.Contains(b))
+            {
+                padPressed.Add(b);
+            }
+        }
+
+        padHeldLastFrame.Clear();
+        padHeldLastFrame.UnionWith(padHeld);
 
         mouseEvents.Clear();
         if (mouseEventsPending.Count > 0)

@@ -94,6 +94,11 @@ internal sealed class UiDrawListBuilder
             childClip = clip is Rect outer ? outer.Intersect(screen) : screen;
         }
 
+        if (ui.MenuFocusVisible && obj == ui.MenuFocused)
+        {
+            DrawFocusFrame(screen, clip);
+        }
+
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
@@ -105,6 +110,17 @@ internal sealed class UiDrawListBuilder
 
             DrawObject(child, layout.Child(child.GetComponent<RectTransform>(), child.Transform.LocalScale), childClip);
         }
+    }
+
+    /// <summary>A light frame just outside the focused element's rectangle.</summary>
+    private void DrawFocusFrame(Rect r, Rect? clip)
+    {
+        var t = MathF.Max(3f, MathF.Round(screenHeight / 270f));
+        var color = new Color(1f, 0.92f, 0.75f, 0.95f);
+        AddRect(new Rect(r.X - t, r.Y - t, r.Width + 2 * t, t), color, null, false, clip);
+        AddRect(new Rect(r.X - t, r.Y + r.Height, r.Width + 2 * t, t), color, null, false, clip);
+        AddRect(new Rect(r.X - t, r.Y, t, r.Height), color, null, false, clip);
+        AddRect(new Rect(r.X + r.Width, r.Y, t, r.Height), color, null, false, clip);
     }
 
     private void DrawImage(Image image, Rect screen, Button? button, Rect? clip)

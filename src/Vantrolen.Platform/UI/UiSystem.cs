@@ -19,6 +19,7 @@ public sealed class UiSystem
     private readonly List<Canvas> canvases = new();
     private readonly PointerRouter router;
     private readonly UiDrawListBuilder drawList;
+    private readonly MenuFocus menuFocus = new();
     private long canvasSequence;
 
     internal UiSystem(Engine engine)
@@ -40,6 +41,12 @@ public sealed class UiSystem
     /// <summary>The width in pixels of a text at a font size in pixels, as the host draws it; used
     /// to place the caret of text fields. Without it, half the font size per character is assumed.</summary>
     public Func<string, float, float>? MeasureText { get; set; }
+
+    /// <summary>The element of the topmost open menu that the keyboard or game pad has, or null.</summary>
+    public GameObject? MenuFocused => menuFocus.Focused;
+
+    /// <summary>Whether the menu focus is drawn (the keys were used since the last pointer press).</summary>
+    public bool MenuFocusVisible => menuFocus.Visible && menuFocus.Focused is not null;
 
     /// <summary>The text field that has the keyboard, or null.</summary>
     public InputField? FocusedField { get; private set; }
@@ -99,6 +106,7 @@ public sealed class UiSystem
     {
         SortCanvases();
         router.Process(engine.Input);
+        menuFocus.Process(engine.Input, this);
 
         if (FocusedField is { } field)
         {
@@ -123,6 +131,10 @@ public sealed class UiSystem
     }
 
     internal void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
+
+    internal void AddMenu(MenuNavigation menu) => menuFocus.Add(menu);
+
+    internal void RemoveMenu(MenuNavigation menu) => menuFocus.Remove(menu);
 
     /// <summary>Moves the keyboard focus; the field that loses it reports the end of its edit.</summary>
     internal void SetFocus(InputField? field, bool notify = true)

@@ -6,7 +6,8 @@ namespace Vantrolen.Desktop.Input;
 
 /// <summary>
 /// Copies the devices' state into the engine's input before each frame: the named axes from the
-/// keyboard and the first game pad, the mouse, touches and keys, and the characters typed.
+/// keyboard and the first game pad (its right stick as "LookX"/"LookY" and its buttons), the mouse,
+/// touches and keys, and the characters typed.
 /// Screen positions become lower-left origin with Y up, as the engine's input expects. The primary
 /// button's presses and releases are queued in order, so a tap within one frame still clicks.
 /// </summary>
@@ -27,6 +28,25 @@ internal sealed class InputFeeder : IDisposable
         .Where(pair => pair.Item2 != KeyboardKey.Null)
         .ToArray();
 
+    /// <summary>The game's pad buttons with the library's button at the same place.</summary>
+    internal static readonly (PadButton Button, GamepadButton Device)[] PadButtons =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown),
+        (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft),
+        (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp),
+        (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft),
+        (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+        (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.Select, GamepadButton.MiddleLeft),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1),
+        (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.LeftStick, GamepadButton.LeftThumb),
+        (PadButton.RightStick, GamepadButton.RightThumb),
+    ];
+
     /// <summary>Keys that went down since the previous frame, even if they are already up again.</summary>
     public IReadOnlySet<KeyboardKey> Pressed => pressed;
 
@@ -44,6 +64,15 @@ internal sealed class InputFeeder : IDisposable
 
         // The pad reports its stick's Y growing downwards; "Vertical" grows forwards.
         input.SetAxis("Vertical", KeyAxis(KeyboardKey.W, KeyboardKey.Up, KeyboardKey.S, KeyboardKey.Down) - Stick(GamepadAxis.LeftY));
+
+        // The right stick looks; its Y grows downwards too, "LookY" grows upwards.
+        input.SetAxis("LookX", Stick(GamepadAxis.RightX));
+        input.SetAxis("LookY", -Stick(GamepadAxis.RightY));
+        var pad = Raylib.IsGamepadAvailable(0);
+        foreach (var (button, device) in PadButtons)
+        {
+            input.SetPadButton(button, pad && Raylib.IsGamepadButtonDown(0, device));
+        }
 
         var mouse = Raylib.GetMousePosition();
         input.MousePosition = ToEngine(mouse, screenHeight);

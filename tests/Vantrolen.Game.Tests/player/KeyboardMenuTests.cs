@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Vantrolen.Game.Tests.Player;
+
+/// <summary>Every menu works with the keyboard or a game pad alone, and a pad plays the game.</summary>
+[Collection("game")]
+public sealed class KeyboardMenuTests
+{
+    private static HeadlessRunner Scene(string scene)
+    {
+        var run = GameFixture.NewRun();
+        Assert.True(run.LoadScene(scene));
+        run.Step(2);
+        return run;
+    }
+
+    private static void Press(HeadlessRunner run, Key key)
+    {
+        run.Engine.Input.SetKey(key, true);
+        run.Step();
+        run.Engine.Input.SetKey(key, false);
+        run.Step();
+    }
+
+    private static void Press(HeadlessRunner run, PadButton button)
+    {
+        run.Engine.Input.SetPadButton(button, true);
+        run.Step();
+        run.Engine.Input.SetPadButton(button, false);
+        run.Step();
+    }
+
+    private static string? Focused(HeadlessRunner run) => run.Engine.Ui.MenuFocused?.Name;
+
+    [Fact]
+    public void TheMainMenuIsDrivenWithTheArrowsEnterAndEscape()
+    {
+        using var run = Scene("MainMenu");
+        Assert.Equal("Play", Focused(run));
+        Assert.False(run.Engine.Ui.MenuFocusVisible, "the focus shows only once the keys are used");
+
+        Press(run, Key.Down);
+        Assert.Equal("Reset", Focused(run));
+        Assert.True(run.Engine.Ui.MenuFocusVisible);
+
+        Press(run, Key.Enter);
+        Assert.Equal("CancelButton", Focused(run));
+        Press(run, Key.Right);
+        Assert.Equal("ConfirmButton", Focused(run));
+        Press(run, Key.Escape);
+        Assert.Null(run.Engine.Find("ResetConfirm(Clone)"));
+        Assert.Equal("Reset", Focused(run));
+
+        Press(run, Key.Up);
+        Press(run, Key.Enter);
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "Welmora"));
+    }
+
+    [Fact]
+    public void TheSettingsPanelsSlidersMoveWithLeftAndRightAndEscapeGoesBack()
+    {
+        using var run = Scene("MainMenu");
+        Press(run, Key.Down);
+        Press(run, Key.Down);
+        Assert.Equal("Settings", Focused(run));
+        Press(run, Key.Enter);
+        Assert.Equal("SensitivitySlider", Focused(run));
+        var sensitivity = run.Engine.Find("SensitivitySlider")!.GetComponent<Slider>()!;
+        var before = sensitivity.Value;
+
+        Press(run, Key.Right);
+        Assert.True(sensitivity.Value > before);
+        Press(run, Key.Down);
+        Assert.Equal("QualitySlider", Focused(run));
+        var quality = run.Engine.Find("QualitySlider")!.GetComponent<Slider>()!;
+        Press(run, Key.Left);
+        Assert.Equal(3, quality.Value);
+
+        Press(run, Key.Escape);
+        Assert.Null(run.Engine.Find("SettingsPanel(Clone)"));
+        Assert.Equal("Settings", Focused(run));
+    }
+
+    [Fact]
+    public void ThePadsDPadAndConfirmButtonWorkTheMenuAndAPointerPressHidesTheFocus()
+    {
+        using var run = Scene("MainMenu");
+        Press(run, PadButton.DPadDown);
+        Assert.Equal("Reset", Focused(run));
+        Press(run, PadButton.South);
+        Assert.NotNull(run.Engine.Find("ResetConfirm(Clone)"));
+        Press(run, PadButton.East);
+        Assert.Null(run.Engine.Find("ResetConfirm(Clone)"));
+
+        var input = run.Engine.Input;
+        input.MousePosition = new Vector2(1200, 400);
+        input.MouseButtonHeld = true;
+        run.Step();
+        input.MouseButtonHeld = false;
+        run.Step();
+        Assert.False(run.Engine.Ui.MenuFocusVisible);
+    }
+
+    [Fact]
+    public void EscapeClosesTheSettingsPanelInAStorySceneWithoutPausing()
+    {
+        using var run = Scene("Welmora");
+        run.Engine.Find("SettingsButton")!.GetComponent<Button>()!.Click();
+        run.Step();
+        Assert.NotNull(run.Engine.Find("SettingsPanel(Clone)"));
+
+        Press(run, Key.Escape);
+
+        Assert.Null(run.Engine.Find("SettingsPanel(Clone)"));
+        Assert.Null(run.Engine.Find("PauseMenu(Clone)"));
+        Press(run, PadButton.Start);
+        Assert.NotNull(run.Engine.Find("PauseMenu(Clone)"));
+        Press(run, PadButton.East);
+        Assert.Null(run.Engine.Find("PauseMenu(Clone)"));
+        Assert.Equal(1f, run.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void ThePadJumpsSwitchesTheViewAndTheRightStickLooks()
+    {
+        using var run = Scene("Welmora");
+        var player = run.Engine.FindComponent<MyPlayer>()!;
+        var body = player.Transform;
+        var yaw = run.Engine.Find("VRig")!.Transform;
+        var pitch = run.Engine.Find("HRig")!.Transform;
+        run.RunFor(1);
+        var ground = body.Position.Y;
+
+        Press(run, PadButton.South);
+        run.RunFor(0.3f);
+        Assert.True(body.Position.Y > ground + 0.2f, "South did not jump");
+
+        var wasFps = player.isFps;
+        Press(run, PadButton.North);
+        Assert.NotEqual(wasFps, player.isFps);
+
+        var yawBefore = yaw.Forward;
+        var pitchBefore = pitch.Forward.Y;
+        run.Engine.Input.SetAxis("LookX", 1);
+        run.Engine.Input.SetAxis("LookY", 1);
+        run.RunFor(0.3f);
+        run.Engine.Input.SetAxis("LookX", 0);
+        run.Engine.Input.SetAxis("LookY", 0);
+
+        var turned = MathF.Atan2(yawBefore.X * yaw.Forward.Z - yawBefore.Z * yaw.Forward.X, Vector3.Dot(yawBefore, yaw.Forward));
+        Assert.True(MathF.Abs(turned) > 0.2f, $"the right stick turned the view by only {turned} rad");
+        Assert.True(pitch.Forward.Y > pitchBefore + 0.05f, "pushing the right stick up did not look up");
+    }
+}
