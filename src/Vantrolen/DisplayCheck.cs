@@ -9,6 +9,9 @@ namespace Vantrolen.Desktop;
 /// </summary>
 internal static partial class DisplayCheck
 {
+    private const int ConnectAttempts = 5;
+    private const int RetryMilliseconds = 200;
+
     /// <summary>Null when a window can be opened, else a one-line message saying what is needed.</summary>
     public static string? Problem()
     {
@@ -25,14 +28,20 @@ internal static partial class DisplayCheck
 
         try
         {
-            var connection = XOpenDisplay(display);
-            if (connection == IntPtr.Zero)
+            // A busy server (many programs starting at once) can refuse a connection for a moment.
+            for (var attempt = 0; attempt < ConnectAttempts; attempt++)
             {
-                return $"cannot connect to the display '{display}': the game needs a running X server there";
+                var connection = XOpenDisplay(display);
+                if (connection != IntPtr.Zero)
+                {
+                    XCloseDisplay(connection);
+                    return null;
+                }
+
+                Thread.Sleep(RetryMilliseconds);
             }
 
-            XCloseDisplay(connection);
-            return null;
+            return $"cannot connect to the display '{display}': the game needs a running X server there";
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
