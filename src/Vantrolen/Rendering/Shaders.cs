@@ -120,7 +120,8 @@ internal static class Shaders
             }
             color += emissive;
             float dist = length(viewPos - fragPosition);
-            float visibility = exp(-pow(fogDensity * dist, 2.0));
+            float fogDepth = fogDensity * dist;
+            float visibility = exp(-fogDepth * fogDepth);
             color = mix(fogColor, color, clamp(visibility, 0.0, 1.0));
             finalColor = vec4(color, base.a);
         }
