@@ -55,7 +55,12 @@ internal static class Shaders
         }
         """;
 
-    public const string WorldFragment = """
+    /// <summary>The world's fragment shader; <paramref name="cutout"/> lets see-through texels of
+    /// a picture fall away. Without it the shader never discards, so the renderer may skip shading
+    /// pixels hidden behind nearer ones.</summary>
+    public static string WorldFragment(bool cutout) => cutout ? WorldFragmentSource.Replace("#version 330", "#version 330\n#define CUTOUT", StringComparison.Ordinal) : WorldFragmentSource;
+
+    private const string WorldFragmentSource = """
         #version 330
         #define MAX_POINT 8
         #define MAX_SPOT 4
@@ -90,11 +95,13 @@ internal static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+        #ifdef CUTOUT
             // See-through texels of a picture leave no trace, not even in the depth buffer.
             if (base.a < 0.01)
             {
                 discard;
             }
+        #endif
             vec3 color = base.rgb;
             if (unlit == 0)
             {

@@ -21,8 +21,8 @@ internal sealed class WorldRenderer : IDisposable
     private readonly LightSet lights = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
     private readonly Dictionary<BatchKey, Batch> batches = new();
-    private readonly WorldShader single;
-    private readonly WorldShader instanced;
+    private readonly List<(BatchKey Key, Batch Batch)> drawOrder = new();
+    private readonly WorldShader single, singleCutout, instanced, instancedCutout;
     private readonly Shader postShader;
     private readonly Texture2D white;
     private Material singleMaterial;
@@ -35,8 +35,10 @@ internal sealed class WorldRenderer : IDisposable
     public WorldRenderer(TextureCache textures)
     {
         this.textures = textures;
-        single = new WorldShader(Shaders.WorldVertex, instanced: false);
-        instanced = new WorldShader(Shaders.WorldVertexInstanced, instanced: true);
+        single = new WorldShader(Shaders.WorldVertex, instanced: false, cutout: false);
+        singleCutout = new WorldShader(Shaders.WorldVertex, instanced: false, cutout: true);
+        instanced = new WorldShader(Shaders.WorldVertexInstanced, instanced: true, cutout: false);
+        instancedCutout = new WorldShader(Shaders.WorldVertexInstanced, instanced: true, cutout: true);
         postShader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         singleMaterial = Raylib.LoadMaterialDefault();
         singleMaterial.Shader = single.Shader;
@@ -54,7 +56,7 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Whether both shaders compiled (raylib falls back to its default shader otherwise).</summary>
-    public bool ShadersReady => single.Ready && instanced.Ready && Raylib.IsShaderValid(postShader);
+    public bool ShadersReady => single.Ready && singleCutout.Ready && instanced.Ready && instancedCutout.Ready && Raylib.IsShaderValid(postShader);
 
     /// <summary>Most pixels the world is drawn at, set from the game's resolution requests; null for no cap.</summary>
     public (int Width, int Height)? ResolutionCap { get; set; }
@@ -120,8 +122,10 @@ internal sealed class WorldRenderer : IDisposable
 
         lights.Gather(registry.Lights, eye);
         var fogDensity = settings.fog ? Math.Max(0f, settings.fogDensity) : 0f;
-        single.SetFrame(lights, settings, WorldSpace.ToGl(eye), fogDensity);
-        instanced.SetFrame(lights, settings, WorldSpace.ToGl(eye), fogDensity);
+        foreach (var shader in (ReadOnlySpan<WorldShader>)[single, singleCutout, instanced, instancedCutout])
+        {
+            shader.SetFrame(lights, settings, WorldSpace.ToGl(eye), fogDensity);
+        }
 
         var volume = new ViewVolume(eye, pose.Rotation, view.FovY, InternalWidth / (float)InternalHeight, Math.Min(far, FogLimit(fogDensity)));
         var detail = new DetailLevels(view.FovY, InternalHeight, fogDensity);
@@ -143,7 +147,7 @@ internal sealed class WorldRenderer : IDisposable
             }
             else
             {
-                AddToBatches(r, detail.LevelFor(r.mesh, scale, distance), LightsReaching(r, centre, scale));
+                AddToBatches(r, distance, detail.LevelFor(r.mesh, scale, distance), LightsReaching(r, centre, scale));
             }
         }
 
@@ -176,7 +180,7 @@ internal sealed class WorldRenderer : IDisposable
 
     /// <summary>Files each part of an opaque renderer under its mesh (at its level of detail) and
     /// material, to be drawn with the other copies in one call.</summary>
-    private void AddToBatches(MeshRenderer r, int level, int lightMask)
+    private void AddToBatches(MeshRenderer r, float distance, int level, int lightMask)
     {
         var texture = r.texture is null ? white : textures.Get(r.texture);
         var tiling = r.texture is null ? Vector2.One : r.textureTiling;
@@ -191,30 +195,41 @@ internal sealed class WorldRenderer : IDisposable
                 batches[key] = batch;
             }
 
-            batch.Add(model);
+            batch.Add(model, distance);
         }
     }
 
+    /// <summary>Draws the batches nearest first, and the copies in each nearest first, so that
+    /// hidden pixels of farther meshes fail the depth test before they are shaded.</summary>
     private void DrawBatches()
     {
+        drawOrder.Clear();
         foreach (var (key, batch) in batches)
         {
-            if (batch.Count == 0)
+            if (batch.Count > 0)
             {
-                continue;
+                batch.SortNearestFirst();
+                drawOrder.Add((key, batch));
             }
+        }
 
+        drawOrder.Sort(static (a, b) => a.Batch.Distances[0].CompareTo(b.Batch.Distances[0]));
+        foreach (var (key, batch) in drawOrder)
+        {
             Rlgl.SetCullFace(key.FlipsWinding ? CullFront : CullBack);
+            var cutout = batch.Texture.Id != white.Id;
             if (batch.Count == 1)
             {
-                SetMaterial(ref singleMaterial, single, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
-                single.SetLights(key.Lights);
+                var shader = cutout ? singleCutout : single;
+                SetMaterial(ref singleMaterial, shader, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
+                shader.SetLights(key.Lights);
                 Raylib.DrawMesh(batch.Mesh, singleMaterial, batch.Models[0]);
             }
             else
             {
-                SetMaterial(ref instancedMaterial, instanced, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
-                instanced.SetLights(key.Lights);
+                var shader = cutout ? instancedCutout : instanced;
+                SetMaterial(ref instancedMaterial, shader, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
+                shader.SetLights(key.Lights);
                 Raylib.DrawMeshInstanced(batch.Mesh, instancedMaterial, batch.Models, batch.Count);
             }
 
@@ -234,8 +249,8 @@ internal sealed class WorldRenderer : IDisposable
     private void DrawSingle(MeshRenderer r, int level)
     {
         var texture = r.texture is null ? white : textures.Get(r.texture);
-        SetMaterial(ref singleMaterial, single, texture, r.color, r.emissive, r.texture is null ? Vector2.One : r.textureTiling, r.unlit);
-        single.SetLights(LightsReaching(r, r.Transform.Position, r.Transform.LossyScale));
+        SetMaterial(ref singleMaterial, singleCutout, texture, r.color, r.emissive, r.texture is null ? Vector2.One : r.textureTiling, r.unlit);
+        singleCutout.SetLights(LightsReaching(r, r.Transform.Position, r.Transform.LossyScale));
         var world = r.Transform.LocalToWorld;
         foreach (var part in meshes.Parts(r.mesh, level))
         {
@@ -250,6 +265,7 @@ internal sealed class WorldRenderer : IDisposable
 
     private static unsafe void SetMaterial(ref Material material, WorldShader shader, Texture2D texture, Color color, Color emissive, Vector2 tiling, bool unlit)
     {
+        material.Shader = shader.Shader;
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = ToRaylib(color);
         map->Texture = texture;
@@ -325,7 +341,9 @@ internal sealed class WorldRenderer : IDisposable
 
         meshes.Dispose();
         single.Dispose();
+        singleCutout.Dispose();
         instanced.Dispose();
+        instancedCutout.Dispose();
         Raylib.UnloadShader(postShader);
 
         // The materials' shaders are gone already and their texture is the library's own, so
@@ -340,7 +358,8 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>What copies drawn in one call share: mesh, material, facing, and which of the frame's lights reach them.</summary>
     private readonly record struct BatchKey(uint MeshVao, uint Texture, Color Color, Color Emissive, Vector2 Tiling, bool Unlit, bool FlipsWinding, int Lights);
 
-    /// <summary>The model matrices of this frame's copies of one mesh with one material.</summary>
+    /// <summary>The model matrices of this frame's copies of one mesh with one material, with
+    /// each copy's distance from the eye.</summary>
     private sealed class Batch(Mesh mesh, Texture2D texture)
     {
         public Mesh Mesh { get; } = mesh;
@@ -349,18 +368,26 @@ internal sealed class WorldRenderer : IDisposable
 
         public Matrix4x4[] Models { get; private set; } = new Matrix4x4[4];
 
+        public float[] Distances { get; private set; } = new float[4];
+
         public int Count { get; set; }
 
-        public void Add(Matrix4x4 model)
+        public void Add(Matrix4x4 model, float distance)
         {
             if (Count == Models.Length)
             {
-                var grown = Models;
-                Array.Resize(ref grown, Count * 2);
-                Models = grown;
+                var models = Models;
+                var distances = Distances;
+                Array.Resize(ref models, Count * 2);
+                Array.Resize(ref distances, Count * 2);
+                Models = models;
+                Distances = distances;
             }
 
-            Models[Count++] = model;
+            Models[Count] = model;
+            Distances[Count++] = distance;
         }
+
+        public void SortNearestFirst() => Array.Sort(Distances, Models, 0, Count);
     }
 }

@@ -5,8 +5,9 @@ using Color = Vantrolen.Platform.Color;
 
 namespace Vantrolen.Desktop.Rendering;
 
-/// <summary>One compiled world shader (single or instanced drawing) with its uniform locations:
-/// the frame's lights and fog, and the per-draw material values.</summary>
+/// <summary>One compiled world shader (single or instanced drawing, opaque or with see-through
+/// texels cut out) with its uniform locations: the frame's lights and fog, and the per-draw
+/// material values.</summary>
 internal sealed class WorldShader : IDisposable
 {
     private readonly int locTiling, locEmissive, locUnlit, locViewPos, locAmbient, locDirDirection, locDirColor;
@@ -20,9 +21,9 @@ internal sealed class WorldShader : IDisposable
     private LightSet? frameLights;
     private int lightMask = -1;
 
-    public WorldShader(string vertexSource, bool instanced)
+    public WorldShader(string vertexSource, bool instanced, bool cutout)
     {
-        Shader = Raylib.LoadShaderFromMemory(vertexSource, Shaders.WorldFragment);
+        Shader = Raylib.LoadShaderFromMemory(vertexSource, Shaders.WorldFragment(cutout));
         if (instanced)
         {
             // Raylib passes each copy's model matrix to the attribute at this location.
