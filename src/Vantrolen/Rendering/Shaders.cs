@@ -55,10 +55,11 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The world's fragment shader; <paramref name="cutout"/> lets see-through texels of
-    /// a picture fall away. Without it the shader never discards, so the renderer may skip shading
-    /// pixels hidden behind nearer ones.</summary>
-    public static string WorldFragment(bool cutout) => cutout ? WorldFragmentSource.Replace("#version 330", "#version 330\n#define CUTOUT", StringComparison.Ordinal) : WorldFragmentSource;
+    /// <summary>The world's fragment shader, for <paramref name="textured"/> meshes (a picture,
+    /// its see-through texels cut away) or for plain ones (the material's colour alone). The plain
+    /// one never discards, so the renderer may skip shading pixels hidden behind nearer ones, and
+    /// reads no texture.</summary>
+    public static string WorldFragment(bool textured) => textured ? WorldFragmentSource.Replace("#version 330", "#version 330\n#define TEXTURED", StringComparison.Ordinal) : WorldFragmentSource;
 
     private const string WorldFragmentSource = """
         #version 330
@@ -94,13 +95,15 @@ internal static class Shaders
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-        #ifdef CUTOUT
             // See-through texels of a picture leave no trace, not even in the depth buffer.
             if (base.a < 0.01)
             {
                 discard;
             }
+        #else
+            vec4 base = colDiffuse;
         #endif
             vec3 color = base.rgb;
             if (unlit == 0)

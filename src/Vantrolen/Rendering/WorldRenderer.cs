@@ -22,7 +22,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
     private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<(BatchKey Key, Batch Batch)> drawOrder = new();
-    private readonly WorldShader single, singleCutout, instanced, instancedCutout;
+    private readonly WorldShader single, singleTextured, instanced, instancedTextured;
     private readonly Shader postShader;
     private readonly Texture2D white;
     private Material singleMaterial;
@@ -35,10 +35,10 @@ internal sealed class WorldRenderer : IDisposable
     public WorldRenderer(TextureCache textures)
     {
         this.textures = textures;
-        single = new WorldShader(Shaders.WorldVertex, instanced: false, cutout: false);
-        singleCutout = new WorldShader(Shaders.WorldVertex, instanced: false, cutout: true);
-        instanced = new WorldShader(Shaders.WorldVertexInstanced, instanced: true, cutout: false);
-        instancedCutout = new WorldShader(Shaders.WorldVertexInstanced, instanced: true, cutout: true);
+        single = new WorldShader(Shaders.WorldVertex, instanced: false, textured: false);
+        singleTextured = new WorldShader(Shaders.WorldVertex, instanced: false, textured: true);
+        instanced = new WorldShader(Shaders.WorldVertexInstanced, instanced: true, textured: false);
+        instancedTextured = new WorldShader(Shaders.WorldVertexInstanced, instanced: true, textured: true);
         postShader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         singleMaterial = Raylib.LoadMaterialDefault();
         singleMaterial.Shader = single.Shader;
@@ -56,7 +56,7 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Whether both shaders compiled (raylib falls back to its default shader otherwise).</summary>
-    public bool ShadersReady => single.Ready && singleCutout.Ready && instanced.Ready && instancedCutout.Ready && Raylib.IsShaderValid(postShader);
+    public bool ShadersReady => single.Ready && singleTextured.Ready && instanced.Ready && instancedTextured.Ready && Raylib.IsShaderValid(postShader);
 
     /// <summary>Most pixels the world is drawn at, set from the game's resolution requests; null for no cap.</summary>
     public (int Width, int Height)? ResolutionCap { get; set; }
@@ -122,7 +122,7 @@ internal sealed class WorldRenderer : IDisposable
 
         lights.Gather(registry.Lights, eye);
         var fogDensity = settings.fog ? Math.Max(0f, settings.fogDensity) : 0f;
-        foreach (var shader in (ReadOnlySpan<WorldShader>)[single, singleCutout, instanced, instancedCutout])
+        foreach (var shader in (ReadOnlySpan<WorldShader>)[single, singleTextured, instanced, instancedTextured])
         {
             shader.SetFrame(lights, settings, WorldSpace.ToGl(eye), fogDensity);
         }
@@ -217,17 +217,17 @@ internal sealed class WorldRenderer : IDisposable
         foreach (var (key, batch) in drawOrder)
         {
             Rlgl.SetCullFace(key.FlipsWinding ? CullFront : CullBack);
-            var cutout = batch.Texture.Id != white.Id;
+            var textured = batch.Texture.Id != white.Id;
             if (batch.Count == 1)
             {
-                var shader = cutout ? singleCutout : single;
+                var shader = textured ? singleTextured : single;
                 SetMaterial(ref singleMaterial, shader, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
                 shader.SetLights(key.Lights);
                 Raylib.DrawMesh(batch.Mesh, singleMaterial, batch.Models[0]);
             }
             else
             {
-                var shader = cutout ? instancedCutout : instanced;
+                var shader = textured ? instancedTextured : instanced;
                 SetMaterial(ref instancedMaterial, shader, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
                 shader.SetLights(key.Lights);
                 Raylib.DrawMeshInstanced(batch.Mesh, instancedMaterial, batch.Models, batch.Count);
@@ -249,8 +249,8 @@ internal sealed class WorldRenderer : IDisposable
     private void DrawSingle(MeshRenderer r, int level)
     {
         var texture = r.texture is null ? white : textures.Get(r.texture);
-        SetMaterial(ref singleMaterial, singleCutout, texture, r.color, r.emissive, r.texture is null ? Vector2.One : r.textureTiling, r.unlit);
-        singleCutout.SetLights(LightsReaching(r, r.Transform.Position, r.Transform.LossyScale));
+        SetMaterial(ref singleMaterial, singleTextured, texture, r.color, r.emissive, r.texture is null ? Vector2.One : r.textureTiling, r.unlit);
+        singleTextured.SetLights(LightsReaching(r, r.Transform.Position, r.Transform.LossyScale));
         var world = r.Transform.LocalToWorld;
         foreach (var part in meshes.Parts(r.mesh, level))
         {
@@ -341,9 +341,9 @@ internal sealed class WorldRenderer : IDisposable
 
         meshes.Dispose();
         single.Dispose();
-        singleCutout.Dispose();
+        singleTextured.Dispose();
         instanced.Dispose();
-        instancedCutout.Dispose();
+        instancedTextured.Dispose();
         Raylib.UnloadShader(postShader);
 
         // The materials' shaders are gone already and their texture is the library's own, so

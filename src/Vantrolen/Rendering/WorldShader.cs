@@ -5,8 +5,7 @@ using Color = Vantrolen.Platform.Color;
 
 namespace Vantrolen.Desktop.Rendering;
 
-/// <summary>One compiled world shader (single or instanced drawing, opaque or with see-through
-/// texels cut out) with its uniform locations: the frame's lights and fog, and the per-draw
+/// <summary>One compiled world shader (single or instanced drawing, plain or textured) with its uniform locations: the frame's lights and fog, and the per-draw
 /// material values.</summary>
 internal sealed class WorldShader : IDisposable
 {
@@ -21,9 +20,9 @@ internal sealed class WorldShader : IDisposable
     private LightSet? frameLights;
     private int lightMask = -1;
 
-    public WorldShader(string vertexSource, bool instanced, bool cutout)
+    public WorldShader(string vertexSource, bool instanced, bool textured)
     {
-        Shader = Raylib.LoadShaderFromMemory(vertexSource, Shaders.WorldFragment(cutout));
+        Shader = Raylib.LoadShaderFromMemory(vertexSource, Shaders.WorldFragment(textured));
         if (instanced)
         {
             // Raylib passes each copy's model matrix to the attribute at this location.
