@@ -6,21 +6,12 @@ namespace Vantrolen.Desktop.Rendering;
 /// <summary>
 /// The lights that one frame uses, in OpenGL world space, packed as the world shader takes them:
 /// the brightest directional light, and the point and spot lights that reach nearest to the
-/// camera, up to the shader's limits. <see cref="ReachMask"/> tells which of them reach a mesh,
-/// so that each draw gives its shader only those (a light adds nothing beyond its range).
+/// camera, up to the shader's limits.
 /// </summary>
 internal sealed class LightSet
 {
     private readonly List<(Light Light, float Score)> points = new();
     private readonly List<(Light Light, float Score)> spots = new();
-    private readonly Vector4[] pointReach = new Vector4[Shaders.MaxPointLights];
-    private readonly Vector4[] spotReach = new Vector4[Shaders.MaxSpotLights];
-
-    /// <summary>Bit of the first spot light in a <see cref="ReachMask"/>; the point lights take the bits below.</summary>
-    public const int SpotShift = Shaders.MaxPointLights;
-
-    /// <summary>The mask of every light of the frame.</summary>
-    public int AllMask => ((1 << PointCount) - 1) | (((1 << SpotCount) - 1) << SpotShift);
 
     public Vector3 DirectionalDirection { get; private set; } = -Vector3.UnitY;
 
@@ -84,7 +75,6 @@ internal sealed class LightSet
         {
             var l = points[i].Light;
             PointPositionRange[i] = new Vector4(WorldSpace.ToGl(l.Transform.Position), Math.Max(0.01f, l.range));
-            pointReach[i] = new Vector4(l.Transform.Position, Math.Max(0.01f, l.range));
             PointColor[i] = Rgb(l.color) * l.intensity;
         }
 
@@ -95,40 +85,9 @@ internal sealed class LightSet
             var half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
             var inner = half * (1f - Math.Clamp(l.spotSoftness, 0f, 1f));
             SpotPositionRange[i] = new Vector4(WorldSpace.ToGl(l.Transform.Position), Math.Max(0.01f, l.range));
-            spotReach[i] = new Vector4(l.Transform.Position, Math.Max(0.01f, l.range));
             SpotDirectionOuter[i] = new Vector4(Vector3.Normalize(WorldSpace.ToGl(l.Transform.Forward)), MathF.Cos(half));
             SpotColorInner[i] = new Vector4(Rgb(l.color) * l.intensity, MathF.Cos(inner) + 1e-4f);
         }
-    }
-
-    /// <summary>The point lights (bits 0 up) and spot lights (bits <see cref="SpotShift"/> up) of the
-    /// frame whose range reaches into a sphere in engine space.</summary>
-    public int ReachMask(Vector3 centre, float radius)
-    {
-        var mask = 0;
-        for (var i = 0; i < PointCount; i++)
-        {
-            if (Reaches(pointReach[i], centre, radius))
-            {
-                mask |= 1 << i;
-            }
-        }
-
-        for (var i = 0; i < SpotCount; i++)
-        {
-            if (Reaches(spotReach[i], centre, radius))
-            {
-                mask |= 1 << (SpotShift + i);
-            }
-        }
-
-        return mask;
-    }
-
-    private static bool Reaches(Vector4 light, Vector3 centre, float radius)
-    {
-        var reach = light.W + radius;
-        return Vector3.DistanceSquared(new Vector3(light.X, light.Y, light.Z), centre) < reach * reach;
     }
 
     /// <summary>How far the camera is from the light's sphere of influence (negative inside it).</summary>

@@ -147,7 +147,7 @@ internal sealed class WorldRenderer : IDisposable
             }
             else
             {
-                AddToBatches(r, distance, detail.LevelFor(r.mesh, scale, distance), LightsReaching(r, centre, scale));
+                AddToBatches(r, distance, detail.LevelFor(r.mesh, scale, distance));
             }
         }
 
@@ -180,7 +180,7 @@ internal sealed class WorldRenderer : IDisposable
 
     /// <summary>Files each part of an opaque renderer under its mesh (at its level of detail) and
     /// material, to be drawn with the other copies in one call.</summary>
-    private void AddToBatches(MeshRenderer r, float distance, int level, int lightMask)
+    private void AddToBatches(MeshRenderer r, float distance, int level)
     {
         var texture = r.texture is null ? white : textures.Get(r.texture);
         var tiling = r.texture is null ? Vector2.One : r.textureTiling;
@@ -188,7 +188,7 @@ internal sealed class WorldRenderer : IDisposable
         foreach (var part in meshes.Parts(r.mesh, level))
         {
             var model = WorldSpace.ModelToRaylib(part.Placement * world);
-            var key = new BatchKey(part.Mesh.VaoId, texture.Id, r.color, r.emissive, tiling, r.unlit, WorldSpace.FlipsWinding(model), lightMask);
+            var key = new BatchKey(part.Mesh.VaoId, texture.Id, r.color, r.emissive, tiling, r.unlit, WorldSpace.FlipsWinding(model));
             if (!batches.TryGetValue(key, out var batch))
             {
                 batch = new Batch(part.Mesh, texture);
@@ -222,14 +222,12 @@ internal sealed class WorldRenderer : IDisposable
             {
                 var shader = textured ? singleTextured : single;
                 SetMaterial(ref singleMaterial, shader, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
-                shader.SetLights(key.Lights);
                 Raylib.DrawMesh(batch.Mesh, singleMaterial, batch.Models[0]);
             }
             else
             {
                 var shader = textured ? instancedTextured : instanced;
                 SetMaterial(ref instancedMaterial, shader, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
-                shader.SetLights(key.Lights);
                 Raylib.DrawMeshInstanced(batch.Mesh, instancedMaterial, batch.Models, batch.Count);
             }
 
@@ -250,7 +248,6 @@ internal sealed class WorldRenderer : IDisposable
     {
         var texture = r.texture is null ? white : textures.Get(r.texture);
         SetMaterial(ref singleMaterial, singleTextured, texture, r.color, r.emissive, r.texture is null ? Vector2.One : r.textureTiling, r.unlit);
-        singleTextured.SetLights(LightsReaching(r, r.Transform.Position, r.Transform.LossyScale));
         var world = r.Transform.LocalToWorld;
         foreach (var part in meshes.Parts(r.mesh, level))
         {
@@ -271,10 +268,6 @@ internal sealed class WorldRenderer : IDisposable
         map->Texture = texture;
         shader.SetMaterial(tiling, emissive, unlit);
     }
-
-    /// <summary>The frame's lights that can light a renderer: none for an unlit one.</summary>
-    private int LightsReaching(MeshRenderer r, Vector3 centre, Vector3 scale) =>
-        r.unlit ? 0 : lights.ReachMask(centre, BoundingRadius(r.mesh, scale));
 
     private static float BoundingRadius(PrimitiveMesh mesh, Vector3 s) =>
         Math.Max(Math.Abs(s.X), Math.Max(Math.Abs(s.Y), Math.Abs(s.Z))) * (mesh is PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule or PrimitiveMesh.Cone ? 1.2f : 0.9f);
@@ -355,8 +348,7 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
-    /// <summary>What copies drawn in one call share: mesh, material, facing, and which of the frame's lights reach them.</summary>
-    private readonly record struct BatchKey(uint MeshVao, uint Texture, Color Color, Color Emissive, Vector2 Tiling, bool Unlit, bool FlipsWinding, int Lights);
+    private readonly record struct BatchKey(uint MeshVao, uint Texture, Color Color, Color Emissive, Vector2 Tiling, bool Unlit, bool FlipsWinding);
 
     /// <summary>The model matrices of this frame's copies of one mesh with one material, with
     /// each copy's distance from the eye.</summary>
