@@ -24,9 +24,15 @@ internal static class AdDrawList
             return;
         }
 
-        foreach (var banner in screen.VisibleBanners)
+        // Runs every frame: the banner list is walked in place.
+        var banners = screen.AllBanners;
+        for (var i = 0; i < banners.Count; i++)
         {
-            AddBanner(banner, AdLayout.Banner(banner.Placement, width, height), AdLayout.Unit(width, height), into);
+            var banner = banners[i];
+            if (banner.IsOnScreen)
+            {
+                AddBanner(banner, AdLayout.Banner(banner.Placement, width, height), AdLayout.Unit(width, height), into);
+            }
         }
 
         if (screen.Current is { } ad)

@@ -59,6 +59,9 @@ public sealed class AdScreen
 
     internal void AddBanner(AdBanner banner) => banners.Add(banner);
 
+    /// <summary>Every banner, on the screen or not, for drawing without allocating.</summary>
+    internal List<AdBanner> AllBanners => banners;
+
     internal bool Present(FullScreenAd ad)
     {
         if (Current is not null)
