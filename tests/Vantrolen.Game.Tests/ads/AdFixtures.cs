@@ -15,6 +15,7 @@ internal static class AdFixtures
     {
         KespAdmob.me = null;
         MorviOrmoAds.instance = null;
+        MorviAdsManager.cam = null;
         GameManager.instance = null;
         var options = GameAssembly.Options(dataDirectory);
         options.Seed = seed;
@@ -58,6 +59,13 @@ internal static class AdFixtures
     {
         Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "TestAdsMenu", 5f));
         run.Step();
+    }
+
+    /// <summary>A house-ad manager whose list request goes nowhere, so it has no house ad to show.</summary>
+    public static MorviAdsManager AddHouseAdManager(HeadlessRunner run)
+    {
+        run.Engine.Settings[ServerAddresses.HouseAds] = "http://127.0.0.1:9/";
+        return run.Engine.CreateObject("HouseAds").AddComponent<MorviAdsManager>();
     }
 
     public static FirstAdDriver FirstDriver(HeadlessRunner run) => run.Engine.Ads.First.Driver;

@@ -82,6 +82,11 @@ public sealed class KespAdmobTests : IDisposable
         FirstAd closed = which == "banner" ? ads.bannerView! : ads.interstitial;
         Assert.Equal(["HandleAdClosed event received"], AdFixtures.Deliver(run, () => Driver.Closed(closed)));
 
+        // With a house-ad manager (here one with no house ads to show) the close also asks it for one.
+        AdFixtures.AddHouseAdManager(run);
+        Assert.Equal(["HandleAdClosed event received", MorviAdsManager.NoNetLine],
+            AdFixtures.Deliver(run, () => Driver.Closed(closed)).Where(l => l is "HandleAdClosed event received" or MorviAdsManager.NoNetLine));
+
         // Reloading: not loaded until the network answers again.
         Assert.False(ads.interstitial.IsLoaded());
         Assert.Equal(["HandleAdLoaded event received"], AdFixtures.Deliver(run, () => Driver.Loaded(ads.interstitial)));

@@ -132,6 +132,14 @@ public sealed class MorviOrmoAdsTests : IDisposable
         Assert.Null(run.Engine.Ads.Screen.Current);
         Assert.Equal(100, wallet.currentcoin);
         Assert.Equal(["Load Success: Interstitial_Android"], AdFixtures.Deliver(run, () => Driver.Loaded(Interstitial)));
+
+        // With a house-ad manager (one with no house ads to show) the end of an interstitial asks it for one.
+        AdFixtures.AddHouseAdManager(run);
+        ads.ShowNonRewardedAd();
+        run.Step();
+        var lines = AdFixtures.Deliver(run, () => Driver.ShowCompleted(Interstitial, SecondShowCompletionState.Completed));
+        Assert.Equal(["OnOrmoAdsShowComplete: [Completed]: Interstitial_Android", MorviAdsManager.NoNetLine],
+            lines.Where(l => l.StartsWith("OnOrmoAdsShowComplete", StringComparison.Ordinal) || l == MorviAdsManager.NoNetLine));
     }
 
     [Fact]
