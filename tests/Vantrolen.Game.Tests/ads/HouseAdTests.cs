@@ -98,6 +98,21 @@ public sealed class HouseAdTests : IDisposable
     }
 
     [Fact]
+    public void TheMenuShowsAHouseAdAfterTwentySecondsThere()
+    {
+        ListAnswer = List(Entry(1));
+        run = NewRun(server);
+        Assert.True(run.LoadScene("MainMenu"));
+        var manager = MorviAdsManager.cam!;
+        WaitForList(manager, 0);
+        var arrived = run.Engine.Time.Time;
+        run.RunFor(19.5f - (float)arrived);
+        Assert.False(manager.morviAd!.ActiveSelf);
+        StepUntil(run, () => manager.morviAd.ActiveSelf, "the menu's house ad showed");
+        Assert.True(run.Engine.Time.Time >= 20);
+    }
+
+    [Fact]
     public void LoadAdBeforeTheListHasArrivedLogsNoNetAndShowsNothing()
     {
         ListAnswer = List(Entry(1));

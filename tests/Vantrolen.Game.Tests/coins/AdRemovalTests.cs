@@ -177,6 +177,7 @@ public sealed class AdRemovalTests : IDisposable
     [Theory]
     [InlineData("MainMenu")]
     [InlineData("RemoveAds")]
+    [InlineData("Welmora")]
     public void TheCoinBalanceOpensTheShopAndThreeTapsOnItsCoinOpenTheCodePanel(string scene)
     {
         Start();
