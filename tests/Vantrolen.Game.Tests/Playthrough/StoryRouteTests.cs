@@ -89,6 +89,11 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  total     {total,6:0.0} s ({total / 60:0.0} min), {times.Count} actions"));
         Assert.True(times.Count >= 15, $"only {times.Count} actions on the {branch} branch");
 
+        // The two answers at the well play differently for at least a minute before they meet again at the forest gate.
+        var names = times.Select(t => t.Action).ToList();
+        var ownWay = times.Skip(names.IndexOf("action2") + 1).Take(names.IndexOf("action4") - names.IndexOf("action2") - 1).Sum(t => t.Seconds);
+        Assert.True(ownWay >= 60, string.Create(CultureInfo.InvariantCulture, $"the {branch} branch has only {ownWay:0.0} s of its own"));
+
         // Back at the menu the story is finished: New game replaces Play, and starts over with the coins kept.
         var coinsAtEnd = MorviCoins.cc.currentcoin;
         Click(run, "MenuButton");
