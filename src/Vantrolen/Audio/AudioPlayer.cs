@@ -14,6 +14,7 @@ internal sealed class AudioPlayer : IDisposable
     private readonly Dictionary<string, Sound> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, Voice> voices = new();
     private readonly HashSet<AudioRegistry> watched = new();
+    private bool mutedForAd;
 
     public AudioPlayer(Platform.Log log, bool enabled = true)
     {
@@ -51,6 +52,13 @@ internal sealed class AudioPlayer : IDisposable
         if (!Ready)
         {
             return;
+        }
+
+        // A full-screen ad stops the game; the game's sounds go quiet until it has gone.
+        if (engine.Time.Frozen != mutedForAd)
+        {
+            mutedForAd = engine.Time.Frozen;
+            Raylib.SetMasterVolume(mutedForAd ? 0f : 1f);
         }
 
         var registry = AudioRegistry.Of(engine);
