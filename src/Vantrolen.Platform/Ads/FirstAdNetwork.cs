@@ -220,13 +220,23 @@ public sealed class FirstInterstitial : FirstAd
     {
     }
 
-    /// <summary>Shows the loaded ad; nothing happens when none has loaded or another ad is on the screen.</summary>
+    /// <summary>Shows the loaded ad; nothing happens when none has loaded or another ad is on the screen.
+    /// A failed show (setting "showFailure") uses the ad up; this kind of ad has no event for it.</summary>
     public void Show()
     {
-        if (IsLoaded())
+        if (!IsLoaded() || Network.Networks.Screen.Current is not null)
         {
-            Present(AdFormat.Interstitial, Network.Settings.InterstitialSeconds, null);
+            return;
         }
+
+        if (Network.Networks.Roll(Network.Settings.ShowFailure))
+        {
+            State = AdLoadState.Idle;
+            Network.Networks.Engine.Log.Info($"{FirstAdNetwork.DisplayName}: the interstitial could not be shown: {FirstAdNetwork.ShowFailedMessage}");
+            return;
+        }
+
+        Present(AdFormat.Interstitial, Network.Settings.InterstitialSeconds, null);
     }
 }
 

@@ -151,6 +151,24 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void AFailedInterstitialShowUsesTheAdUpAndShowsNothing()
+    {
+        var ad = Ads.First.CreateInterstitial("unit/interstitial");
+        ad.Opening += (_, _) => events.Add("opening");
+        ad.LoadAd(new FirstAdRequest());
+        run.RunFor(0.6f);
+        Set("ads.first.showFailure", "1");
+
+        ad.Show();
+        run.Step();
+
+        Assert.Empty(events);
+        Assert.Null(Ads.Screen.Current);
+        Assert.False(ad.IsLoaded());
+        Assert.True(run.Log.HasLine("First ad network: the interstitial could not be shown: " + FirstAdNetwork.ShowFailedMessage));
+    }
+
+    [Fact]
     public void TheCloseButtonTakesTheMouseAfterTheCountdownAndTheGameUnderneathGetsNoInput()
     {
         Set("ads.first.interstitialSeconds", "2");
