@@ -20,6 +20,7 @@ namespace Vantrolen.Services
               --rate-burst N         requests a client address may send at once (default 60)
               --max-body BYTES       largest request body (default 16384)
               --known-proxies LIST   reverse proxies whose X-Forwarded-For is believed, comma-separated
+              --list-cache-ms N      how long the top of a leaderboard is reused before it is read again (default 1000)
               --no-seed              do not add the studio's house ads and banners to a new database
 
             Verbs:
@@ -69,6 +70,7 @@ namespace Vantrolen.Services
             options.RateBurst = line.Int("rate-burst", options.RateBurst, min: 1);
             options.MaxBodyBytes = line.Int("max-body", (int)options.MaxBodyBytes, min: 256);
             options.KnownProxies = line.Get("known-proxies");
+            options.ListCacheMilliseconds = line.Int("list-cache-ms", options.ListCacheMilliseconds);
             options.Seed = !line.Flag("no-seed");
             var setup = new ServiceHostSetup { Urls = line.Get("urls") ?? new ServiceHostSetup().Urls };
             if (CheckUnused(line) is { } unused)

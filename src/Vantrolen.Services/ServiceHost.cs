@@ -115,6 +115,7 @@ public sealed class ServiceHost : IAsyncDisposable
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(setup.Clock);
         builder.Services.AddSingleton(hasher);
+        builder.Services.AddSingleton(new TopPlayersCache(store, TimeSpan.FromMilliseconds(options.ListCacheMilliseconds)));
         builder.Services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;

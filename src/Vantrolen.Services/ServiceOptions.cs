@@ -32,6 +32,9 @@ public sealed class ServiceOptions
     /// <summary>Addresses of reverse proxies whose X-Forwarded-For is believed (comma separated).</summary>
     public string? KnownProxies { get; set; }
 
+    /// <summary>How long the top of a game's list is reused before it is read again; 0 reads it for every request.</summary>
+    public int ListCacheMilliseconds { get; set; } = 1000;
+
     /// <summary>Whether a new, empty database gets the studio's own house ads and banners.</summary>
     public bool Seed { get; set; } = true;
 

@@ -211,3 +211,21 @@ public class LeaderboardTests
         Assert.Equal("expected a URL-encoded form", await response.Content.ReadAsStringAsync());
     }
 }
+
+public class TopListCacheTests
+{
+    [Fact]
+    public async Task TheCachedTopIsReusedButTheRequestersOwnRecordIsAlwaysFresh()
+    {
+        await using var service = await TestService.StartAsync(Backends.Sqlite, o => o.ListCacheMilliseconds = 60_000);
+        await service.Store.RegisterPlayerAsync(new PlayerRegistration("vantrolen", "11111", "Budi", 100, "{}", ""), 0);
+        Task<(System.Net.HttpStatusCode, string)> List(string id) => service.PostAsync("anonleader/v2.php", ("playerid", id), ("loadplayers", "vantrolen"));
+        Assert.Equal(",Budi,100,11111@", (await List("11111")).Item2);
+
+        await service.Store.RegisterPlayerAsync(new PlayerRegistration("vantrolen", "22222", "Wati", 500, "{}", ""), 1);
+        // The top is the one read a moment ago; the newcomer still finds its own record.
+        Assert.Equal(",Budi,100,~1@,Wati,500,22222@", (await List("22222")).Item2);
+        Assert.Equal(",Budi,100,11111@", (await List("11111")).Item2);
+        Assert.Equal(",Budi,100,~1@", (await List("x")).Item2);
+    }
+}

@@ -140,7 +140,7 @@ public sealed class TestService : IAsyncDisposable
     public static async Task<TestService> StartAsync(string backend, Action<ServiceOptions>? configure = null)
     {
         var database = await TestDatabase.CreateAsync(backend);
-        var options = new ServiceOptions { Db = database.Db, RateLimit = 0 };
+        var options = new ServiceOptions { Db = database.Db, RateLimit = 0, ListCacheMilliseconds = 0 };
         configure?.Invoke(options);
         var clock = new ManualClock();
         var host = await ServiceHost.StartAsync(options, new ServiceHostSetup { Urls = "http://127.0.0.1:0", Clock = clock });

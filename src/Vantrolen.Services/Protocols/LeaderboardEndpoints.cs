@@ -22,7 +22,7 @@ public static class LeaderboardEndpoints
 
     public static void Map(IEndpointRouteBuilder routes) => routes.MapPost("/anonleader/v2.php", Handle);
 
-    private static async Task<IResult> Handle(HttpContext context, IServiceStore store, TimeProvider clock, CancellationToken cancel)
+    private static async Task<IResult> Handle(HttpContext context, IServiceStore store, TopPlayersCache top, TimeProvider clock, CancellationToken cancel)
     {
         var form = await FormFields.ReadAsync(context.Request, cancel);
         var kinds = new[] { "newnickname", "playerupdate", "loadplayers" }.Where(form.Has).ToList();
@@ -38,7 +38,7 @@ public static class LeaderboardEndpoints
         {
             "newnickname" => await Register(context, form, store, now, cancel),
             "playerupdate" => await Update(context, form, store, now, cancel),
-            _ => await List(form, store, cancel),
+            _ => await List(form, store, top, cancel),
         };
     }
 
@@ -89,11 +89,11 @@ public static class LeaderboardEndpoints
         return Results.Text($"score {result.Score.ToString(CultureInfo.InvariantCulture)}, rank {rank}", "text/plain", Encoding.UTF8);
     }
 
-    private static async Task<IResult> List(FormFields form, IServiceStore store, CancellationToken cancel)
+    private static async Task<IResult> List(FormFields form, IServiceStore store, TopPlayersCache cache, CancellationToken cancel)
     {
         var playerId = form.Name("playerid", MaxIdLength);
         var game = form.Name("loadplayers", MaxGameNameLength);
-        var top = await store.TopPlayersAsync(game, ListLength, cancel);
+        var top = await cache.TopAsync(game, ListLength, cancel);
         var text = new StringBuilder(top.Count * 32);
         var ownListed = false;
         for (var i = 0; i < top.Count; i++)

@@ -12,6 +12,7 @@ public sealed class SqliteStore : SqlStore
 {
     private readonly string connectionString;
     private readonly SemaphoreSlim writeLock = new(1, 1);
+    private volatile bool walSet;
 
     public SqliteStore(string path)
     {
@@ -44,9 +45,11 @@ public sealed class SqliteStore : SqlStore
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(cancel);
         await using var pragmas = connection.CreateCommand();
-        // Per connection: synchronous and the busy wait (another process, e.g. an admin verb, may hold the write lock).
-        pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON;";
+        // The journal mode is kept in the file (set once per process); synchronous and the busy wait
+        // (another process, e.g. an admin verb, may hold the write lock) belong to each connection.
+        pragmas.CommandText = (walSet ? "" : "PRAGMA journal_mode = WAL; ") + "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000;";
         await pragmas.ExecuteNonQueryAsync(cancel);
+        walSet = true;
         return connection;
     }
 
