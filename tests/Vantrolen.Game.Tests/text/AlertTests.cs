@@ -99,4 +99,22 @@ public class AlertTests
         run.Engine.CreateObject("socials").AddComponent<MorviSocials>().OpenLink(link);
         Assert.Equal(opened, opens.Count == 1);
     }
+
+    [Theory]
+    [InlineData("server.account", "http://127.0.0.1:4321/")]
+    [InlineData("server.account?lang=id", "http://127.0.0.1:4321/?lang=id")]
+    [InlineData("server.account/?lang=en", "http://127.0.0.1:4321/?lang=en")]
+    [InlineData("server.banners", "http://127.0.0.1:4321/myownbannerads/")]
+    [InlineData("server.accountant", "server.accountant")]
+    [InlineData("https://example.org/server.account", "https://example.org/server.account")]
+    public void ALinkCanNameAServerWhoseAddressIsKnownOnlyAtRunTime(string link, string opened)
+    {
+        using var run = new HeadlessRunner(GameAssembly.Options());
+        run.Engine.Settings[ServerAddresses.Account] = "http://127.0.0.1:4321/";
+        run.Engine.Settings[ServerAddresses.Banners] = "http://127.0.0.1:4321/myownbannerads/";
+        var opens = new List<string>();
+        run.Engine.App.UrlOpener = opens.Add;
+        run.Engine.CreateObject("socials").AddComponent<MorviSocials>().OpenLink(link);
+        Assert.Equal(opened.StartsWith("http", StringComparison.Ordinal) ? [opened] : [], opens);
+    }
 }
