@@ -86,6 +86,30 @@ public sealed class AdPlaythroughTests : IDisposable
         Assert.Empty(Screen.VisibleBanners);
     }
 
+    [Fact]
+    public void AfterTheGameOverScareAnInterstitialComesAndTheMenuIsThereWhenItIsClosed()
+    {
+        Assert.True(run.LoadScene("Intro"));
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu", 5f));
+        Assert.True(run.RunUntil(() => KespAdmob.me!.interstitial!.IsLoaded(), 2f));
+        run.Engine.Scenes.LoadAsync("Welmora");
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "Welmora", 2f));
+
+        run.Engine.Spawn("GameOver");
+        run.RunFor(2.4f);
+        Assert.Null(Screen.Current);
+        run.RunFor(0.2f);
+        Assert.Equal((FirstAdNetwork.DisplayName, AdFormat.Interstitial), (Screen.Current?.NetworkName, Screen.Current?.Format));
+
+        // The game-over screen goes back to the menu on real time, behind the ad.
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu", 1f));
+        Assert.True(run.RunUntil(() => Screen.Current is { CanClose: true }, 6f));
+        ClickClose();
+        Assert.Null(Screen.Current);
+        Assert.False(run.Engine.Time.Frozen);
+        Assert.Equal("MainMenu", run.Engine.Scenes.ActiveSceneName);
+    }
+
     /// <summary>Presses and releases the mouse on the full-screen ad's close button.</summary>
     private void ClickClose()
     {
