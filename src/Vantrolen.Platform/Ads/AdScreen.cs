@@ -116,28 +116,34 @@ public sealed class AdScreen
     };
 
     /// <summary>While a full-screen ad is up: a press and release on the same button (or the poster)
-    /// acts on it. Returns whether the ad took the input.</summary>
+    /// acts on it, also when both come in one frame. Returns whether the ad took the input.</summary>
     internal bool TakeInput(InputState input, int screenWidth, int screenHeight)
     {
-        // Engine input has its origin at the lower left; the layout's at the top left.
-        var point = new Vector2(input.MousePosition.X, screenHeight - input.MousePosition.Y);
-        if (Current is not { } ad)
+        if (Current is null)
         {
-            return TakeBannerInput(input, point, screenWidth, screenHeight);
+            return TakeBannerInput(input, screenWidth, screenHeight);
         }
 
         pressedBanner = null;
         var layout = AdLayout.FullScreen(screenWidth, screenHeight);
-        if (input.MouseButtonPressed)
+        foreach (var e in input.MouseButtonEvents)
         {
-            pressed = layout.HitTest(point, ad);
-        }
-        else if (input.MouseButtonReleased)
-        {
-            var released = layout.HitTest(point, ad);
+            // Acting on a button can take the ad off the screen; later presses then go to the game next frame.
+            if (Current is not { } ad)
+            {
+                break;
+            }
+
+            var hit = layout.HitTest(TopLeft(e.Position, screenHeight), ad);
+            if (e.IsPress)
+            {
+                pressed = hit;
+                continue;
+            }
+
             var target = pressed;
             pressed = AdButton.None;
-            if (released == target)
+            if (hit == target)
             {
                 Act(target);
             }
@@ -147,32 +153,45 @@ public sealed class AdScreen
     }
 
     /// <summary>A press on a banner that takes clicks, up to its release, belongs to the banner; a
-    /// release over the same banner clicks it.</summary>
-    private bool TakeBannerInput(InputState input, Vector2 point, int screenWidth, int screenHeight)
+    /// release over the same banner clicks it (also in the frame of the press).</summary>
+    private bool TakeBannerInput(InputState input, int screenWidth, int screenHeight)
     {
-        if (pressedBanner is null)
+        var took = pressedBanner is not null;
+        var released = false;
+        foreach (var e in input.MouseButtonEvents)
         {
-            if (!input.MouseButtonPressed)
+            var point = TopLeft(e.Position, screenHeight);
+            if (e.IsPress)
             {
-                return false;
+                pressedBanner ??= BannerAt(point, screenWidth, screenHeight);
+                took |= pressedBanner is not null;
             }
-
-            pressedBanner = BannerAt(point, screenWidth, screenHeight);
-            return pressedBanner is not null;
+            else if (pressedBanner is { } banner)
+            {
+                released = true;
+                pressedBanner = null;
+                if (BannerAt(point, screenWidth, screenHeight) == banner)
+                {
+                    banner.Clicked?.Invoke();
+                }
+            }
         }
 
-        if (input.MouseButtonReleased || !input.MouseButtonHeld)
+        // A press whose release the game never saw (the window lost the mouse) ends where the mouse is.
+        if (!released && pressedBanner is { } held && !input.MouseButtonHeld)
         {
-            var banner = pressedBanner;
             pressedBanner = null;
-            if (BannerAt(point, screenWidth, screenHeight) == banner)
+            if (BannerAt(TopLeft(input.MousePosition, screenHeight), screenWidth, screenHeight) == held)
             {
-                banner.Clicked?.Invoke();
+                held.Clicked?.Invoke();
             }
         }
 
-        return true;
+        return took;
     }
+
+    /// <summary>Engine input has its origin at the lower left; the layout's at the top left.</summary>
+    private static Vector2 TopLeft(Vector2 enginePoint, int screenHeight) => new(enginePoint.X, screenHeight - enginePoint.Y);
 
     private AdBanner? BannerAt(Vector2 point, int screenWidth, int screenHeight)
     {

@@ -212,6 +212,34 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void ATapWhosePressAndReleaseComeInOneFrameClicksTheBannerAndTheCloseButton()
+    {
+        var strip = AdLayout.Banner(AdBannerPlacement.TopFullWidth, Width, Height);
+        var banner = Ads.First.CreateBanner("unit/banner", FirstBannerSize.SmartBanner, FirstAdPosition.Top);
+        banner.Opening += (_, _) => events.Add("opening");
+        banner.Closed += (_, _) => events.Add("closed");
+        banner.LoadAd(new FirstAdRequest());
+        run.RunFor(0.6f);
+
+        QuickTap(new Vector2(strip.Center.X, Height - strip.Center.Y));
+        Assert.Equal(AdFormat.Page, Ads.Screen.Current?.Format);
+
+        var close = AdLayout.FullScreen(Width, Height).Close.Center;
+        QuickTap(new Vector2(close.X, Height - close.Y));
+        run.Step();
+        Assert.Null(Ads.Screen.Current);
+        Assert.Equal(["opening", "closed"], events);
+
+        void QuickTap(Vector2 at)
+        {
+            run.Engine.Input.MousePosition = at;
+            run.Engine.Input.QueueMouseButton(true, at);
+            run.Engine.Input.QueueMouseButton(false, at);
+            run.Step();
+        }
+    }
+
+    [Fact]
     public void AClickOnTheFirstBannerOpensTheAdvertisersPageAndClosingItSendsClosed()
     {
         var canvas = UiKit.Canvas(run.Engine, referenceWidth: Width, referenceHeight: Height);
