@@ -112,7 +112,10 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         using var captureFolder = new LibraryCaptureFolder();
+        // The start scene's files are read while the window opens.
+        var prepared = Task.Run(() => engine.Content.Prepare(scene));
         Raylib.InitWindow(options.Width, options.Height, "Vantrolen");
+        prepared.Wait();
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("The window could not be opened (is a display available?)");
@@ -146,11 +149,14 @@ internal sealed class DesktopHost : IDisposable
             ToggleFullScreen();
         }
 
-        if (!engine.Scenes.LoadNow(scene))
+        var load = engine.Scenes.LoadNowTimed(scene);
+        if (load.Failed)
         {
             Console.Error.WriteLine($"Vantrolen: the scene '{scene}' could not be loaded; see {engine.Log.FilePath}");
             return 1;
         }
+
+        StartSceneLoadTime = load.ReadTime + load.BuildTime;
 
         return options.BenchFrames is { } frames ? FrameBench.Run(this, frames) : Loop();
     }
@@ -247,7 +253,19 @@ internal sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         textures.EndFrame();
         probe.FrameDrawn(width, height);
+        if (FirstFrameTime is null)
+        {
+            FirstFrameTime = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"First frame drawn {FirstFrameTime.Value.TotalMilliseconds:F0} ms after the process started"));
+        }
     }
+
+    /// <summary>Time from the process's start to the end of its first drawn frame.</summary>
+    internal TimeSpan? FirstFrameTime { get; private set; }
+
+    /// <summary>Time the start scene took to read and build.</summary>
+    internal TimeSpan StartSceneLoadTime { get; private set; }
 
     /// <summary>Seconds of CPU spent in the last frame's engine step and UI draw list.</summary>
     internal double LastCpuSeconds { get; private set; }

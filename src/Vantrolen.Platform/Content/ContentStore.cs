@@ -95,6 +95,40 @@ public sealed class ContentStore
         return s;
     }
 
+    /// <summary>
+    /// Reads and checks a scene and every template its objects are copies of (and theirs), so
+    /// that loading it later only builds. Start-up does this on another thread while the window
+    /// opens: nothing else may use the content store meanwhile. A missing or broken file is left
+    /// for the load to report.
+    /// </summary>
+    public void Prepare(string sceneName)
+    {
+        try
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var root in LoadScene(sceneName).Roots)
+            {
+                PrepareTemplates(root, seen);
+            }
+        }
+        catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private void PrepareTemplates(ObjectDef o, HashSet<string> seen)
+    {
+        if (o.Instance is { } name && seen.Add(name))
+        {
+            PrepareTemplates(LoadTemplate(name).Root, seen);
+        }
+
+        foreach (var child in o.Children)
+        {
+            PrepareTemplates(child, seen);
+        }
+    }
+
     /// <summary>The picture of this name; null with an error in the log when it is missing or undecodable.</summary>
     public Picture? FindPicture(string name)
     {

@@ -19,6 +19,12 @@ public sealed class SceneLoadOperation : IPendingOperation
     public bool Failed { get; internal set; }
 
     internal SceneDefinition? Definition { get; set; }
+
+    /// <summary>Time spent reading and checking the scene file (none when it was read before).</summary>
+    public TimeSpan ReadTime { get; internal set; }
+
+    /// <summary>Time spent replacing the world's objects with the scene's.</summary>
+    public TimeSpan BuildTime { get; internal set; }
 }
 
 /// <summary>
@@ -64,7 +70,10 @@ public sealed class SceneManager
     }
 
     /// <summary>Loads a scene at once, outside the frame (tests and start-up).</summary>
-    public bool LoadNow(string name)
+    public bool LoadNow(string name) => !LoadNowTimed(name).Failed;
+
+    /// <summary>Loads a scene at once, outside the frame; the operation tells how long it took.</summary>
+    public SceneLoadOperation LoadNowTimed(string name)
     {
         var op = LoadAsync(name);
         while (!op.IsDone)
@@ -73,7 +82,7 @@ public sealed class SceneManager
         }
 
         pending.Remove(op);
-        return !op.Failed;
+        return op;
     }
 
     internal void ApplyPending()
@@ -97,12 +106,14 @@ public sealed class SceneManager
 
     private void Advance(SceneLoadOperation op)
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         if (op.Definition is null)
         {
             try
             {
                 op.Definition = engine.Content.LoadScene(op.SceneName);
                 op.Progress = 0.5f;
+                op.ReadTime = System.Diagnostics.Stopwatch.GetElapsedTime(start);
             }
             catch (ContentException ex)
             {
@@ -127,7 +138,10 @@ public sealed class SceneManager
 
         op.Progress = 1f;
         op.IsDone = true;
+        op.BuildTime = System.Diagnostics.Stopwatch.GetElapsedTime(start);
         engine.Log.Info($"Scene loaded: {op.SceneName}");
+        engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Scene '{op.SceneName}' read in {op.ReadTime.TotalMilliseconds:F1} ms, built in {op.BuildTime.TotalMilliseconds:F1} ms"));
         SceneLoaded?.Invoke(op.SceneName);
     }
 }
