@@ -140,8 +140,6 @@ public sealed class SceneManager
         op.IsDone = true;
         op.BuildTime = System.Diagnostics.Stopwatch.GetElapsedTime(start);
         engine.Log.Info($"Scene loaded: {op.SceneName}");
-        engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Scene '{op.SceneName}' read in {op.ReadTime.TotalMilliseconds:F1} ms, built in {op.BuildTime.TotalMilliseconds:F1} ms"));
         SceneLoaded?.Invoke(op.SceneName);
     }
 }
