@@ -47,7 +47,7 @@ public static class StoryRoutes
         "action5" => ([new Walk(At(0.4f, 1.5f), At(1.6f, 6.5f), At(2.3f, 11.5f), At(2.3f, 16.5f), At(1.6f, 21.5f), At(0.5f, 26.5f),
             At(-0.8f, 31.5f), At(-1.9f, 36.5f), At(-2.4f, 41.5f), At(-1.7f, 47.2f))], "action5b"),
         "action5b" => ([new Walk(At(-1.7f, 46.2f), At(13.2f, 43))], "action5c"),
-        "action5c" => ([new Walk(At(-1.7f, 46.2f))], "action6"),
+        "action5c" => ([new Follow("Woodcutter")], "action6"),
         "action6" => ([new Wait()], "action7"),
         "action7" => ([new Walk(At(-4.2f, 48.5f), At(-3.8f, 52), At(-1.7f, 53), At(-1.7f, 54.8f))], "action8"),
         "action8" => ([new Wait()], "action9"),
