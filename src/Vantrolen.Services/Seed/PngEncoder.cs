@@ -24,7 +24,8 @@ public static class PngEncoder
         WriteChunk(output, "IHDR", header);
 
         using var compressed = new MemoryStream();
-        using (var zlib = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
+        // Fastest: the posters are painted on a new installation's first start, beside the first frames.
+        using (var zlib = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
         {
             var stride = width * 4;
             for (var y = 0; y < height; y++)
