@@ -107,6 +107,18 @@ internal static class AdPosterPainter
                 sky = Color.Lerp(sky, poster.Accent, fog);
                 return y > ground ? dark : sky;
             case PosterMotif.Forest:
+                // The lantern glows in front of the trees.
+                var lantern = MathF.Sqrt(MathF.Pow(x - Width * 0.5f, 2) + MathF.Pow(y - Height * 0.80f, 2));
+                if (lantern < 6)
+                {
+                    return poster.Accent;
+                }
+
+                if (lantern < 30)
+                {
+                    sky = Color.Lerp(sky, poster.Accent, 0.5f * (1 - lantern / 30));
+                }
+
                 for (var t = 0; t < 7; t++)
                 {
                     var cx = 18 + t * 36 + (t % 2) * 9;
@@ -114,13 +126,8 @@ internal static class AdPosterPainter
                     var halfWidth = (y - top) * 0.32f;
                     if (y > top && MathF.Abs(x - cx) < halfWidth)
                     {
-                        return dark;
+                        return lantern < 30 ? Color.Lerp(dark, poster.Accent, 0.4f * (1 - lantern / 30)) : dark;
                     }
-                }
-
-                if (MathF.Abs(x - Width * 0.5f) < 5 && MathF.Abs(y - Height * 0.80f) < 7)
-                {
-                    return poster.Accent;
                 }
 
                 return y > ground ? dark : sky;
