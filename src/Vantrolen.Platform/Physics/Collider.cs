@@ -19,9 +19,6 @@ public abstract class Collider : Component
 
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
-    /// <summary>The rigid body this collider moves with, or null for static geometry.</summary>
-    public Rigidbody? AttachedRigidbody => Proxy?.Body;
-
     /// <summary>Changes whenever a shape field (center, size, radius, height) was changed.</summary>
     internal int ShapeVersion
     {

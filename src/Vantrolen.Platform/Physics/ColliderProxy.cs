@@ -1,8 +1,8 @@
 namespace Vantrolen.Platform;
 
 /// <summary>
-/// The physics world's record of one enabled collider: its shape in world space, its place in the
-/// grid, the body it belongs to and, for static level geometry, its own static simulation body.
+/// The physics world's record of one enabled collider: its shape in world space, the body it
+/// belongs to, and its shape in the simulation (part of that body's, or its own static body's).
 /// A collider gets a fresh proxy every time it is enabled.
 /// </summary>
 internal sealed class ColliderProxy
@@ -38,18 +38,19 @@ internal sealed class ColliderProxy
 
     public bool IsTrigger;
 
-    // Grid bookkeeping.
-    public bool InGrid;
-    public bool Oversized;
-    public int OversizedIndex;
-    public CellRange Cells;
-    public int QueryStamp;
-
     /// <summary>Index in the world's proxy list.</summary>
     public int ListIndex;
 
-    /// <summary>A static simulation body for solid colliders that belong to no rigid body.</summary>
+    /// <summary>A static simulation body for colliders that belong to no rigid body's shape: level
+    /// geometry and trigger volumes.</summary>
     public StaticSolid? Static;
+
+    /// <summary>This collider's shape in the simulation (its static body's, or its part of a rigid body's).</summary>
+    public Jitter2.Collision.Shapes.RigidBodyShape? SimShape;
+
+    /// <summary>Where the simulation shape's body was before the step, for catching fast crossings.</summary>
+    public Jitter2.LinearMath.JVector StepStart;
+    public bool HasStepStart;
 
     /// <summary>Increments whenever <see cref="Shape"/> or the owning body changed.</summary>
     public int Version;
@@ -68,14 +69,15 @@ internal sealed class ColliderProxy
 
     /// <summary>
     /// Brings the world shape, the trigger flag and the owning body up to date. Returns true when
-    /// the pose or the ownership changed since the last call.
+    /// the pose, the shape, the trigger flag or the ownership changed since the last call.
     /// </summary>
     public bool Refresh(int structureVersion)
     {
+        var kindChanged = IsTrigger != Collider.isTrigger;
         IsTrigger = Collider.isTrigger;
         var moved = ChainChanged();
         var structure = structureVersion != seenStructureVersion;
-        if (!moved && !structure && Collider.ShapeVersion == shapeVersionSeen)
+        if (!moved && !structure && !kindChanged && Collider.ShapeVersion == shapeVersionSeen)
         {
             return false;
         }

@@ -67,9 +67,6 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>True when the body is simulated (neither kinematic nor disabled).</summary>
-    public bool IsDynamic => !isKinematic;
-
     internal float InverseMass => 1f / MathF.Max(mass, 1e-4f);
 
     /// <summary>Adds an instant change of momentum, in world axes.</summary>

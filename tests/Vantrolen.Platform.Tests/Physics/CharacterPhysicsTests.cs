@@ -305,6 +305,29 @@ public class CharacterPhysicsTests
         Assert.Equal(new Vector3(1, 1, 1.5f), crate.Transform.Position);
     }
 
+    [Fact]
+    public void KinematicBodyTurnedByItsTransformTurnsInTheSimulationWithIt()
+    {
+        // Turned a little every step about a tilted axis, as patrols turn while they walk: the
+        // simulation turns the body there at an angular velocity and must end each step on the pose.
+        using var run = Scene.Runner();
+        var o = Scene.Shape(run, "capsule", "Walker", new Vector3(0, 1, 0), 1f);
+        var rb = Scene.Kinematic(o);
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f);
+        run.Step();
+        var curve = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.2f, 1, 0.1f)), 0.05f);
+        var worst = 0f;
+        for (var i = 0; i < 300; i++)
+        {
+            o.Transform.Rotation = Quaternion.Normalize(o.Transform.Rotation * curve);
+            run.Step();
+            var simulated = PhysicsConvert.ToQuaternion(rb.Sim!.Orientation);
+            worst = MathF.Max(worst, 1 - MathF.Abs(Quaternion.Dot(simulated, o.Transform.Rotation)));
+        }
+
+        Assert.True(worst < 1e-5f, $"the simulation body lagged its transform by up to {worst} (1 - |cos half angle|)");
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 2f, 3f)]          // Δv = J / m
     [InlineData(ForceMode.VelocityChange, 2f, 6f)]   // Δv = v

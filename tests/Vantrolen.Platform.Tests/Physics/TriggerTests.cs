@@ -45,6 +45,43 @@ public class TriggerTests
         Assert.Equal(0, run.Engine.Physics.TriggerOverlapCount);
     }
 
+    [Theory]
+    [InlineData("kinematic")]
+    [InlineData("dynamic")]
+    public void ABodyCrossingAThinVolumeWithinOneStepEntersThenLeavesOnTheNextStep(string body)
+    {
+        // A 0.1-thick gate at x = 0; a ball of radius 0.5 goes from x = -2.5 to x = 1.5 in one step,
+        // overlapping the gate at neither end of it.
+        using var run = Scene.Runner();
+        var gate = Scene.Box(run, "Gate", Vector3.Zero, new Vector3(0.1f, 4, 4), trigger: true, tag: "WalkWp");
+        var gateLog = gate.AddComponent<TriggerLog>();
+        var ball = Scene.Shape(run, "sphere", "Ball", new Vector3(-2.5f, 0, 0), 1f, tag: "Enemy");
+        var ballLog = ball.AddComponent<TriggerLog>();
+        if (body == "kinematic")
+        {
+            Scene.Kinematic(ball);
+            run.Step(2);
+            ball.Transform.Position = new Vector3(1.5f, 0, 0);
+        }
+        else
+        {
+            var rb = ball.AddComponent<Rigidbody>();
+            rb.useGravity = false;
+            run.Step(2);
+            ball.Transform.Position = new Vector3(-2.5f, 0, 0);
+            rb.Velocity = new Vector3(200, 0, 0);
+        }
+
+        run.Step();
+        Assert.InRange(ball.Transform.Position.X, 1.4f, 1.6f);
+        Assert.Equal(new[] { "enter:Gate:WalkWp" }, ballLog.Events);
+        Assert.Equal(new[] { "enter:Ball:Enemy" }, gateLog.Events);
+
+        run.Step();
+        Assert.Equal(new[] { "enter:Gate:WalkWp", "exit:Gate:WalkWp" }, ballLog.Events);
+        Assert.Equal(new[] { "enter:Ball:Enemy", "exit:Ball:Enemy" }, gateLog.Events);
+    }
+
     [Fact]
     public void OrientedBoxReportsOnlyWhenTheTurnedBoxIsReallyTouched()
     {
