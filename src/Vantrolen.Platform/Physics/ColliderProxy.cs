@@ -2,7 +2,8 @@ namespace Vantrolen.Platform;
 
 /// <summary>
 /// The physics world's record of one enabled collider: its shape in world space, the body it
-/// belongs to, and its shape in the simulation (part of that body's, or its own static body's).
+/// belongs to, and its shape for the broadphase trees: a solid's in the simulation (part of that
+/// body's, or its own static body's), a trigger's as a volume in the trigger tree.
 /// A collider gets a fresh proxy every time it is enabled.
 /// </summary>
 internal sealed class ColliderProxy
@@ -41,21 +42,23 @@ internal sealed class ColliderProxy
     /// <summary>Index in the world's proxy list.</summary>
     public int ListIndex;
 
-    /// <summary>A static simulation body for colliders that belong to no rigid body's shape: level
-    /// geometry and trigger volumes.</summary>
+    /// <summary>A static simulation body for solid colliders that belong to no rigid body.</summary>
     public StaticSolid? Static;
 
-    /// <summary>This collider's shape in the simulation (its static body's, or its part of a rigid body's).</summary>
+    /// <summary>A trigger collider's shape in the trigger tree.</summary>
+    public TriggerVolume? Volume;
+
+    /// <summary>A solid collider's shape in the simulation (its static body's, or its part of a rigid body's).</summary>
     public Jitter2.Collision.Shapes.RigidBodyShape? SimShape;
 
-    /// <summary>Where the simulation shape's body was before the step, for catching fast crossings.</summary>
+    /// <summary>Where the shape was before the step, for catching fast crossings.</summary>
     public Jitter2.LinearMath.JVector StepStart;
     public bool HasStepStart;
 
     /// <summary>Increments whenever <see cref="Shape"/> or the owning body changed.</summary>
     public int Version;
 
-    /// <summary>The <see cref="Version"/> the static body was placed from.</summary>
+    /// <summary>The <see cref="Version"/> the static body or trigger volume was placed from.</summary>
     public int StaticVersion;
 
     /// <summary>The rigid body whose simulation shape includes this collider.</summary>

@@ -26,15 +26,24 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Solid colliders of a rigid body join its shape; every other collider (level geometry, and
-    /// trigger volumes wherever they are) gets, and follows, a static simulation body of its own.
-    /// Only colliders that changed since the last refresh can need anything.
+    /// Solid colliders of a rigid body join its shape; other solids (level geometry) get, and follow,
+    /// a static simulation body of their own; trigger colliders, wherever they are, a volume in the
+    /// trigger tree. Only colliders that changed since the last refresh can need anything.
     /// </summary>
     private void SyncStatics()
     {
         foreach (var p in changed)
         {
-            if (p.Body is not null && !p.IsTrigger)
+            if (p.IsTrigger)
+            {
+                DropStatic(p);
+                SetMembership(p, null);
+                PlaceVolume(p);
+                continue;
+            }
+
+            DropVolume(p);
+            if (p.Body is not null)
             {
                 DropStatic(p);
                 SetMembership(p, p.Body);
@@ -42,14 +51,9 @@ public sealed partial class PhysicsWorld
             }
 
             SetMembership(p, null);
-            if (p.Static is { } old && old.IsTrigger != p.IsTrigger)
-            {
-                DropStatic(p);
-            }
-
             if (p.Static is null)
             {
-                p.Static = new StaticSolid(world, p.Shape, p.IsTrigger);
+                p.Static = new StaticSolid(world, p.Shape);
                 p.StaticVersion = p.Version;
                 Own(p, p.Static.Shape);
             }
@@ -64,6 +68,31 @@ public sealed partial class PhysicsWorld
 
                 p.StaticVersion = p.Version;
             }
+        }
+    }
+
+    private void PlaceVolume(ColliderProxy p)
+    {
+        if (p.Volume is null)
+        {
+            p.Volume = new TriggerVolume(p, p.Shape);
+            volumes.AddProxy(p.Volume, active: false);
+        }
+        else if (p.StaticVersion != p.Version)
+        {
+            p.Volume.Place(p.Shape);
+            volumes.Update(p.Volume);
+        }
+
+        p.StaticVersion = p.Version;
+    }
+
+    private void DropVolume(ColliderProxy p)
+    {
+        if (p.Volume is not null)
+        {
+            volumes.RemoveProxy(p.Volume);
+            p.Volume = null;
         }
     }
 
@@ -107,16 +136,32 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Notes where each moving collider's simulation shape starts the step.</summary>
-    private void RecordStepStarts()
+    /// <summary>Notes where each moving trigger volume starts the step: where the last step left
+    /// it, before it follows its transform again.</summary>
+    private void RecordVolumeStarts()
     {
         for (var i = 0; i < proxies.Count; i++)
         {
             var p = proxies[i];
-            p.HasStepStart = p.HasBody && p.SimShape?.RigidBody is not null;
+            p.HasStepStart = p.HasBody && p.Volume is not null;
             if (p.HasStepStart)
             {
-                p.StepStart = p.SimShape!.RigidBody.Position;
+                p.StepStart = p.Volume!.Position;
+            }
+        }
+    }
+
+    /// <summary>Notes where each moving solid's simulation body starts the step (after game code
+    /// placed it: a jump is not a path).</summary>
+    private void RecordBodyStarts()
+    {
+        for (var i = 0; i < proxies.Count; i++)
+        {
+            var p = proxies[i];
+            if (p.HasBody && p.Volume is null && p.SimShape?.RigidBody is { } body)
+            {
+                p.HasStepStart = true;
+                p.StepStart = body.Position;
             }
         }
     }

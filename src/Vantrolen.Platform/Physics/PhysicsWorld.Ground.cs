@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
         foreach (var candidate in candidates)
         {
             if (candidate is not RigidBodyShape other || !owners.TryGetValue(other, out var c) ||
-                !c.Alive || c.IsTrigger || c.Body == m.Body || other.RigidBody is not { } body)
+                !c.Alive || c.Body == m.Body || other.RigidBody is not { } body)
             {
                 continue;
             }

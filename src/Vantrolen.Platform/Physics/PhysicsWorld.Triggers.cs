@@ -6,8 +6,9 @@ using Jitter2.LinearMath;
 namespace Vantrolen.Platform;
 
 /// <summary>
-/// Trigger events: after each step, the broadphase tree gives every moving collider the shapes its
-/// bounds touch, the narrow phase says which of them it really overlaps, and the enter and leave
+/// Trigger events: after each step, the broadphase trees give every moving collider the shapes its
+/// bounds touch (a solid searches the trigger tree; a trigger searches it and the simulation's
+/// tree of solids), the narrow phase says which of them it really overlaps, and the enter and leave
 /// bookkeeping turns that into callbacks. A collider that moved further in the step than its own
 /// thickness is also swept from where it started, so that it cannot pass through a thin volume
 /// unseen; slower ones, nearly all, cost no sweep.
@@ -26,9 +27,18 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < proxies.Count; i++)
         {
             var q = proxies[i];
-            if (q.HasBody && q.SimShape is { RigidBody: not null } shape)
+            if (!q.HasBody)
             {
-                FindOverlapsOf(q, shape);
+                continue;
+            }
+
+            if (q.Volume is { } v)
+            {
+                FindOverlapsOf(q, new Placed(v.Shape, v.Orientation, v.Position), v.WorldBoundingBox, searchSolids: true);
+            }
+            else if (q.SimShape is { RigidBody: { } body } shape)
+            {
+                FindOverlapsOf(q, new Placed(shape, body.Orientation, body.Position), shape.WorldBoundingBox, searchSolids: false);
             }
         }
 
@@ -49,12 +59,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void FindOverlapsOf(ColliderProxy q, RigidBodyShape shape)
+    private void FindOverlapsOf(ColliderProxy q, Placed shape, JBoundingBox box, bool searchSolids)
     {
-        var body = shape.RigidBody;
-        var box = shape.WorldBoundingBox;
-        var travel = q.HasStepStart ? body.Position - q.StepStart : JVector.Zero;
-        var swept = travel.LengthSquared() > q.Shape.HalfThickness * q.Shape.HalfThickness;
+        // Moved further than its own thickness, and not so far that it was a jump: swept.
+        var travel = q.HasStepStart ? shape.Position - q.StepStart : JVector.Zero;
+        var distance2 = travel.LengthSquared();
+        var swept = distance2 > q.Shape.HalfThickness * q.Shape.HalfThickness && distance2 <= 25f;
         if (swept)
         {
             box = JBoundingBox.CreateMerged(box, new JBoundingBox(box.Min - travel, box.Max - travel));
@@ -62,31 +72,49 @@ public sealed partial class PhysicsWorld
 
         candidates.Clear();
         var sink = new CandidateSink(candidates);
-        world.DynamicTree.Query(ref sink, box);
+        volumes.Query(ref sink, box);
+        if (searchSolids)
+        {
+            world.DynamicTree.Query(ref sink, box);
+        }
+
         foreach (var candidate in candidates)
         {
-            if (candidate is not RigidBodyShape other || !owners.TryGetValue(other, out var c) || !Pairs(q, c) || other.RigidBody is not { } otherBody)
+            ColliderProxy c;
+            Placed other;
+            if (candidate is TriggerVolume v)
+            {
+                c = v.Owner;
+                other = new Placed(v.Shape, v.Orientation, v.Position);
+            }
+            else if (candidate is RigidBodyShape s && s.RigidBody is { } body && owners.TryGetValue(s, out var owner))
+            {
+                c = owner;
+                other = new Placed(s, body.Orientation, body.Position);
+            }
+            else
             {
                 continue;
             }
 
-            if (NarrowPhase.Overlap(shape, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position) ||
-                (swept && Crossed(shape, other, q.StepStart, travel)))
+            if (Pairs(q, c) && (Overlap(shape, other) || (swept && Crossed(shape, other, q.StepStart, travel))))
             {
                 Touch(q, c);
             }
         }
     }
 
+    /// <summary>A simulation shape at a pose.</summary>
+    private readonly record struct Placed(RigidBodyShape Shape, JQuaternion Orientation, JVector Position);
+
+    private static bool Overlap(in Placed a, in Placed b) =>
+        NarrowPhase.Overlap(a.Shape, b.Shape, a.Orientation, b.Orientation, a.Position, b.Position);
+
     /// <summary>Whether the shape, moved from <paramref name="start"/> by <paramref name="travel"/>
     /// in its end orientation, met the other shape on the way.</summary>
-    private static bool Crossed(RigidBodyShape shape, RigidBodyShape other, JVector start, JVector travel)
-    {
-        var body = shape.RigidBody;
-        var otherBody = other.RigidBody;
-        return NarrowPhase.Sweep(shape, other, body.Orientation, otherBody.Orientation, start, otherBody.Position,
+    private static bool Crossed(in Placed shape, in Placed other, JVector start, JVector travel) =>
+        NarrowPhase.Sweep(shape.Shape, other.Shape, shape.Orientation, other.Orientation, start, other.Position,
             travel, JVector.Zero, out _, out _, out _, out var lambda) && lambda <= 1f;
-    }
 
     /// <summary>The pair rules: a live trigger on at least one side, never two colliders of one object or one body.</summary>
     private static bool Pairs(ColliderProxy q, ColliderProxy c)

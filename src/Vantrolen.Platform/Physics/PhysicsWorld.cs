@@ -9,8 +9,9 @@ namespace Vantrolen.Platform;
 /// The 3D physics world, stepped in the engine's fixed step. Each step: static and kinematic bodies
 /// take their pose from their transforms, character motors set their velocities, the simulation
 /// advances, dynamic bodies write their pose back to their transforms, and trigger overlaps are
-/// reported. Every collider has its shape in the simulation (Jitter2), whose broadphase tree and
-/// narrow phase answer all geometry questions: contacts, trigger overlaps and the motors' ground.
+/// reported. Every solid collider has its shape in the simulation (Jitter2) and every trigger one in
+/// a second broadphase tree of the same kind; the trees and Jitter2's narrow phase answer all
+/// geometry questions: contacts, trigger overlaps and the motors' ground.
 /// This file holds registration and the order of a step; body sync, trigger events and the ground
 /// probe have a file each.
 /// <para>
@@ -34,6 +35,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<ColliderProxy> proxies = new();
     private readonly List<Rigidbody> bodies = new();
     private readonly List<CharacterMotor> motors = new();
+
+    /// <summary>The trigger volumes, apart from the simulation: it never needs them, and the
+    /// overlap queries of the moving solids then search only volumes.</summary>
+    private readonly DynamicTree volumes = new(static (_, _) => false);
 
     /// <summary>The collider each simulation shape stands for.</summary>
     private readonly Dictionary<RigidBodyShape, ColliderProxy> owners = new(ReferenceEqualityComparer.Instance);
@@ -86,6 +91,7 @@ public sealed partial class PhysicsWorld : IDisposable
         last.ListIndex = p.ListIndex;
         proxies.RemoveAt(proxies.Count - 1);
         DropStatic(p);
+        DropVolume(p);
         SetMembership(p, null);
     }
 
@@ -154,6 +160,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         stepNumber++;
+        RecordVolumeStarts();
         RefreshProxies();
         SyncStatics();
         foreach (var rb in bodies)
@@ -169,7 +176,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
 
-        RecordStepStarts();
+        RecordBodyStarts();
 
         // Static solids alone never move: without a body there is nothing to simulate, and an
         // empty simulation step still costs tens of microseconds.
@@ -211,18 +218,16 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// The pairs the broadphase tree keeps as possible contacts: none between two static bodies
-    /// (level geometry never moves into contact with itself; a static body never becomes another
-    /// kind) and none with a trigger volume, which touches nothing. Without them the tree's pair set
-    /// holds only pairs with a moving body, and each step runs through far fewer.
+    /// The pairs the simulation's broadphase tree keeps as possible contacts: none between two static
+    /// bodies (level geometry never moves into contact with itself, and a static body never becomes
+    /// another kind). The tree's pair set then holds only pairs with a moving body, and each step
+    /// runs through far fewer.
     /// </summary>
     private static bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b && a.RigidBody is { } ba && b.RigidBody is { } bb)
         {
-            return ba != bb
-                && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static)
-                && !ReferenceEquals(ba.Tag, StaticSolid.TriggerTag) && !ReferenceEquals(bb.Tag, StaticSolid.TriggerTag);
+            return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
         }
 
         return World.DefaultDynamicTreeFilter(proxyA, proxyB);

@@ -52,26 +52,18 @@ internal static class SimulationShapes
         MathF.Abs(a.SegmentLength - b.SegmentLength) < 1e-5f;
 }
 
-/// <summary>
-/// A static simulation body for one collider that belongs to no rigid body's shape: a solid of the
-/// level geometry, or a trigger volume (which the simulation never lets touch anything; it is there
-/// for the overlap queries). It follows its collider when that moves or changes size.
-/// </summary>
+/// <summary>A static simulation body for one solid collider of the level geometry; it follows its
+/// collider when that moves or changes size.</summary>
 internal sealed class StaticSolid
 {
-    /// <summary>Marks the simulation bodies of trigger volumes.</summary>
-    public static readonly object TriggerTag = new();
-
     private readonly World world;
     private WorldShape built;
 
-    public StaticSolid(World world, in WorldShape shape, bool trigger)
+    public StaticSolid(World world, in WorldShape shape)
     {
         this.world = world;
-        IsTrigger = trigger;
         Body = world.CreateRigidBody();
         Body.MotionType = MotionType.Static;
-        Body.Tag = trigger ? TriggerTag : null;
         Shape = SimulationShapes.CreateCentered(shape);
         Body.AddShape(Shape, MassInertiaUpdateMode.Preserve);
         Place(shape);
@@ -81,8 +73,6 @@ internal sealed class StaticSolid
     public RigidBody Body { get; }
 
     public RigidBodyShape Shape { get; private set; }
-
-    public bool IsTrigger { get; }
 
     /// <summary>Follows a moved or resized collider; true when the shape was built anew.</summary>
     public bool Update(in WorldShape shape)

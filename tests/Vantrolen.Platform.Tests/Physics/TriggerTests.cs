@@ -48,16 +48,19 @@ public class TriggerTests
     [Theory]
     [InlineData("kinematic")]
     [InlineData("dynamic")]
+    // The moving ball is the trigger and the thin gate is solid.
+    [InlineData("kinematic trigger")]
     public void ABodyCrossingAThinVolumeWithinOneStepEntersThenLeavesOnTheNextStep(string body)
     {
         // A 0.1-thick gate at x = 0; a ball of radius 0.5 goes from x = -2.5 to x = 1.5 in one step,
         // overlapping the gate at neither end of it.
         using var run = Scene.Runner();
-        var gate = Scene.Box(run, "Gate", Vector3.Zero, new Vector3(0.1f, 4, 4), trigger: true, tag: "WalkWp");
+        var ballIsTrigger = body == "kinematic trigger";
+        var gate = Scene.Box(run, "Gate", Vector3.Zero, new Vector3(0.1f, 4, 4), trigger: !ballIsTrigger, tag: "WalkWp");
         var gateLog = gate.AddComponent<TriggerLog>();
-        var ball = Scene.Shape(run, "sphere", "Ball", new Vector3(-2.5f, 0, 0), 1f, tag: "Enemy");
+        var ball = Scene.Shape(run, "sphere", "Ball", new Vector3(-2.5f, 0, 0), 1f, ballIsTrigger, tag: "Enemy");
         var ballLog = ball.AddComponent<TriggerLog>();
-        if (body == "kinematic")
+        if (body != "dynamic")
         {
             Scene.Kinematic(ball);
             run.Step(2);
