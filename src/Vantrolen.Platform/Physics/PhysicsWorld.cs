@@ -59,6 +59,9 @@ public sealed partial class PhysicsWorld : IDisposable
         world.DynamicTree.Filter = MayTouch;
     }
 
+    /// <summary>Number of colliders in the world.</summary>
+    public int ColliderCount => proxies.Count;
+
     /// <summary>Number of trigger overlaps currently reported as begun.</summary>
     public int TriggerOverlapCount => pairList.Count;
 
