@@ -132,6 +132,7 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
     [InlineData("action3b", 9.4f, 34.3f)]
     [InlineData("action10", 0f, 27f)]
     [InlineData("action12", 0f, 38f)]
+    [InlineData("action12c", 0f, 63.3f)]
     public void StandingStillWhereItHuntsEndsTheGame(string action, float x, float z)
     {
         using var run = NewRun();

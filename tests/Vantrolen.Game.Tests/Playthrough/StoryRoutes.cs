@@ -54,8 +54,10 @@ public static class StoryRoutes
         "action9" => ([new Follow("Keeper")], "action10"),
         "action10" => ([new Walk(At(-6, 28.5f), At(-9.2f, 28.5f), At(-4.5f, 38), At(-4.5f, 41.6f), At(-4.5f, 38), At(6, 35.5f), At(9.2f, 35.5f))], "action11"),
         "action11" => ([new Walk(At(1.6f, 31), At(1.6f, 36), At(0, 38.9f)), new Press("UnlockPrompt")], "action12"),
-        "action12" => ([new Walk(At(0, 90))], "action13"),
-        "action13" => ([new Walk(At(0, 95))], "action14"),
+        "action12" => ([new Walk(At(0, 60))], "action12b"),
+        "action12b" => ([new Walk(At(0, 63.3f), At(-2.6f, 63.3f))], "action12c"),
+        "action12c" => ([new Wait()], "action13"),
+        "action13" => ([new Walk(At(-0.3f, 64.5f), At(0, 95))], "action14"),
         _ => throw new ArgumentException($"no route for '{action}'", nameof(action)),
     };
 
@@ -63,7 +65,7 @@ public static class StoryRoutes
     public static string SceneOf(string action) => action switch
     {
         "action5" or "action5b" or "action5c" or "action6" or "action7" => "Hutan",
-        "action8" or "action9" or "action10" or "action11" or "action12" or "action13" => "Makam",
+        "action8" or "action9" or "action10" or "action11" or "action12" or "action12b" or "action12c" or "action13" => "Makam",
         "action14" => "TheEnd",
         _ => "Welmora",
     };
