@@ -44,4 +44,16 @@ public class PresenceTests
         Assert.Equal((HttpStatusCode.BadRequest, "the property must be at most 100 characters without control characters"),
             await service.GetAsync("index.php?property=" + new string('p', 101)));
     }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task ClientsNotSeenForAMonthAreForgotten(string backend)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        var day = TimeSpan.FromDays(1).TotalMilliseconds;
+        await service.Store.RecordPingAsync("vantrolen", "old", 0, 0);
+        await service.Store.RecordPingAsync("vantrolen", "recent", (long)(20 * day), 0);
+        Assert.Equal(1, await service.Store.ForgetPingsAsync((long)(10 * day)));
+        Assert.Equal(2, await service.Store.RecordPingAsync("vantrolen", "new", (long)(31 * day), 0));
+    }
 }

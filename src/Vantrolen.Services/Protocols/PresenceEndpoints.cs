@@ -16,6 +16,14 @@ public static class PresenceEndpoints
 {
     public const int MaxPropertyLength = 100;
     public static readonly TimeSpan Window = TimeSpan.FromMinutes(10);
+
+    /// <summary>Clients not seen for this long are forgotten, so the table holds recent clients only.</summary>
+    public static readonly TimeSpan Memory = TimeSpan.FromDays(30);
+
+    /// <summary>Every this many pings of an instance, the forgetting runs.</summary>
+    public const int ForgetEvery = 1000;
+
+    private static int pings;
     private const string Prefix = "?property=";
 
     public static void Map(IEndpointRouteBuilder routes) => routes.MapGet("/index.php", Handle);
@@ -42,6 +50,11 @@ public static class PresenceEndpoints
         var now = clock.GetUtcNow();
         var online = await store.RecordPingAsync(property, hasher.Hash(ClientInfo.AddressKey(context)),
             now.ToUnixTimeMilliseconds(), (now - Window).ToUnixTimeMilliseconds(), cancel);
+        if (Interlocked.Increment(ref pings) % ForgetEvery == 0)
+        {
+            await store.ForgetPingsAsync((now - Memory).ToUnixTimeMilliseconds(), cancel);
+        }
+
         return Results.Text($"{online.ToString(CultureInfo.InvariantCulture)} online", "text/plain", Encoding.UTF8);
     }
 }

@@ -59,6 +59,9 @@ public interface IServiceStore : IAsyncDisposable
     /// <summary>Records one ping and returns the distinct clients of the property seen since <paramref name="sinceMs"/>.</summary>
     Task<long> RecordPingAsync(string property, string clientHash, long nowMs, long sinceMs, CancellationToken cancel = default);
 
+    /// <summary>Forgets the clients of every property last seen before <paramref name="beforeMs"/>; returns how many.</summary>
+    Task<int> ForgetPingsAsync(long beforeMs, CancellationToken cancel = default);
+
     /// <summary>The house ads of a tag, oldest first.</summary>
     Task<IReadOnlyList<HouseAd>> HouseAdsAsync(string? tag, CancellationToken cancel = default);
 

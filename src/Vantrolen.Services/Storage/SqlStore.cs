@@ -282,6 +282,13 @@ public abstract class SqlStore : IServiceStore
             cancel, ("p", property), ("since", sinceMs)));
     }
 
+    public Task<int> ForgetPingsAsync(long beforeMs, CancellationToken cancel = default) =>
+        WriteAsync(async () =>
+        {
+            await using var connection = await OpenAsync(cancel);
+            return await ExecuteAsync(connection, null, "DELETE FROM presence WHERE last_seen < @before", cancel, ("before", beforeMs));
+        }, cancel);
+
     // ---- house ads ----
 
     public async Task<IReadOnlyList<HouseAd>> HouseAdsAsync(string? tag, CancellationToken cancel = default)
