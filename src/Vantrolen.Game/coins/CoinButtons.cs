@@ -6,7 +6,7 @@ namespace Vantrolen.Game;
 
 /// <summary>
 /// The coin shop's buttons: rewarded ads of both networks for coins (the first network's button
-/// rests for 30 seconds after each use, until the next shop opens), the message box, the coin-code
+/// rests for 30 seconds after each use; a newly opened shop offers it at once), the message box, the coin-code
 /// panel behind three taps on a hidden button within three seconds, coin-code redemption against the
 /// account server, the account page, and closing the shop.
 /// </summary>

@@ -191,6 +191,21 @@ public sealed class InputState
         MouseWheel = 0f;
     }
 
+    /// <summary>Hides this frame's keys and named axes from the game (a text field being edited
+    /// took the keyboard), so typing does not also walk, jump or switch the view. The pointer and
+    /// touches stay.</summary>
+    internal void WithholdKeys()
+    {
+        foreach (var name in axes.Keys.ToArray())
+        {
+            axes[name] = 0f;
+        }
+
+        held.Clear();
+        pressed.Clear();
+        released.Clear();
+    }
+
     internal void BeginFrame()
     {
         pressed.Clear();

@@ -113,6 +113,11 @@ public sealed class UiSystem
             if (field.IsActiveAndEnabled && field.interactable)
             {
                 field.HandleKeyboard(engine.Input);
+                if (FocusedField == field)
+                {
+                    // The field keeps its keys; the game does not also act on them.
+                    engine.Input.WithholdKeys();
+                }
             }
             else
             {

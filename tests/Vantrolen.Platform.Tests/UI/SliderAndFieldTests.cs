@@ -149,6 +149,45 @@ public class SliderAndFieldTests
         Assert.Equal("Aby-az", field.text);
     }
 
+    [Fact]
+    public void KeysTypedIntoAFieldDoNotReachTheGame()
+    {
+        using var run = NewRun();
+        var field = NameField(run);
+        var reader = run.Engine.CreateObject("reader").AddComponent<KeyReader>();
+
+        run.Engine.Input.SetAxis("Horizontal", 1f);
+        PressKey(run, Key.Space);
+        Assert.Equal((1f, true), (reader.horizontal, reader.spaceSeen));
+
+        UiKit.Tap(run, new Vector2(300, 540));
+        reader.spaceSeen = false;
+        run.Engine.Input.SetAxis("Horizontal", 1f);
+        run.Engine.Input.Type(" ");
+        PressKey(run, Key.Space);
+        Assert.Equal((0f, false), (reader.horizontal, reader.spaceSeen));
+        Assert.Equal(" ", field.text);
+
+        // Enter ends the edit in its frame; from the next frame on the game has its keys again.
+        PressKey(run, Key.Enter);
+        run.Engine.Input.SetAxis("Horizontal", 1f);
+        PressKey(run, Key.Space);
+        Assert.Equal((1f, true), (reader.horizontal, reader.spaceSeen));
+    }
+
+    /// <summary>Reads the walking axis and the jump key as a player component does.</summary>
+    private sealed class KeyReader : Component
+    {
+        public float horizontal;
+        public bool spaceSeen;
+
+        protected internal override void Update()
+        {
+            horizontal = Engine.Input.GetAxis("Horizontal");
+            spaceSeen |= Engine.Input.GetKeyDown(Key.Space);
+        }
+    }
+
     [Theory]
     [InlineData(5, "abcdefg", "abcde")]
     [InlineData(0, "abcdefg", "abcdefg")]
