@@ -60,6 +60,23 @@ public sealed class LanguageContentTests
         Assert.Equal(2, run.Engine.Prefs.GetInt("graphicq"));
     }
 
+    [Fact]
+    public void WayMarkerSwitchFollowsALanguageChangeWhileThePanelIsHidden()
+    {
+        using var run = Start("id", "MainMenu");
+        run.Engine.Find("Settings")!.GetComponent<Button>()!.Click();
+        run.Step();
+        Assert.Equal("Penanda arah: nyala", LabelOf(run, "MarkerText"));
+        run.Engine.Find("BackButton")!.GetComponent<Button>()!.Click();
+        run.Step();
+        run.Engine.Find("LanguageEn")!.GetComponent<Button>()!.Click();
+        run.Step();
+        run.Engine.Find("Settings")!.GetComponent<Button>()!.Click();
+        run.Step(2);
+        Assert.Equal("Way markers: on", LabelOf(run, "MarkerText"));
+        Assert.Equal("Back", LabelOf(run, "BackText"));
+    }
+
     [Theory]
     [InlineData("en", "You wake on the road into Welmora.")]
     [InlineData("id", "Kamu terbangun di jalan menuju Welmora.")]

@@ -22,6 +22,10 @@ public sealed class Licin : Component
 
     private bool markersOn = true;
 
+    // The language the way-marker label was last written in: a panel hidden with Back and shown
+    // again after the player switched language writes it anew.
+    private string? markerLanguage;
+
     // Once in the panel's life: a panel hidden with Back and shown again keeps what the player had
     // set; a new panel shows the values saved last.
     protected override void Awake()
@@ -44,6 +48,14 @@ public sealed class Licin : Component
         ShowMarkerSetting();
     }
 
+    protected override void Update()
+    {
+        if (markerLanguage != GameLanguage.gl?.currentLanguage)
+        {
+            ShowMarkerSetting();
+        }
+    }
+
     /// <summary>Switches the way markers on or off; saving stores the choice.</summary>
     public void ToggleMarkers()
     {
@@ -58,6 +70,7 @@ public sealed class Licin : Component
             return;
         }
 
+        markerLanguage = GameLanguage.gl?.currentLanguage;
         var en = markersOn ? "Way markers: on" : "Way markers: off";
         var id = markersOn ? "Penanda arah: nyala" : "Penanda arah: mati";
         markerLabel.text = GameLanguage.gl is { } language ? language.SayIdEn(id, en) : en;
