@@ -30,12 +30,14 @@ internal sealed class DesktopHost : IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly InputFeeder input = new();
     private readonly StateProbe probe;
+    private readonly QuitSignals quitSignals;
     private bool screenshotTaken;
     private string? pendingF12Screenshot;
     private bool lastScreenshotSaved;
 
-    private DesktopHost(HostOptions options, Engine engine)
+    private DesktopHost(HostOptions options, Engine engine, QuitSignals quitSignals)
     {
+        this.quitSignals = quitSignals;
         this.options = options;
         this.engine = engine;
         fonts = new FontProvider(engine.Log);
@@ -102,6 +104,8 @@ internal sealed class DesktopHost : IDisposable
         }
 
         engine.Log.Banner($"Vantrolen {Program.Version} on {engine.App.PlatformName}; data directory {engine.Options.DataDirectory}");
+        // Taken before the embedded services start: their web host listens for the same signals.
+        using var quitSignals = new QuitSignals();
         using var services = EmbeddedServices.Start(engine);
         var flags = ConfigFlags.ResizableWindow;
         if (options.BenchFrames is null)
@@ -126,7 +130,7 @@ internal sealed class DesktopHost : IDisposable
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 200);
-            using var host = new DesktopHost(options, engine);
+            using var host = new DesktopHost(options, engine, quitSignals);
             return host.RunScene(scene);
         }
         catch (Exception ex)
@@ -179,6 +183,12 @@ internal sealed class DesktopHost : IDisposable
                 {
                     break;
                 }
+            }
+
+            if (quitSignals.Received is { } signal)
+            {
+                engine.Log.Info($"Quitting: {signal} received");
+                break;
             }
 
             if (options.QuitAfter is { } quit && engine.Time.RealTime >= quit)
