@@ -64,20 +64,25 @@ public sealed class StoryScreens
         Assert.True(glowOn > glowOff + 100, $"no marker glow over the well: {glowOn} bluish pixels with markers on, {glowOff} off");
     }
 
-    /// <summary>The story's later places, each as the game resumes there: the crypt's candle-lit
-    /// corridor, its ossuary hall, the root shaft at the passage's end, and the woodcutter's hut.</summary>
-    [WindowTheory]
-    [InlineData("Makam", "action8", "story-makam-corridor", 200)]
-    [InlineData("Makam", "action10", "story-makam-hall", 200)]
-    [InlineData("Makam", "action13", "story-makam-shaft", 200)]
-    [InlineData("Hutan", "action5b", "story-hutan-hut", 10)]
-    public void LaterStoryPlacesShowTheirLightAndTheStoryLine(string scene, string action, string name, int litPixels)
+    /// <summary>The later places in a class of their own, so that their screenshots are taken beside
+    /// the other story screens rather than after them.</summary>
+    public sealed class LaterPlaces
     {
-        var p = SceneShot.Take(scene, name, 2f, ("currentScene", scene), ("currentAction", action));
+        /// <summary>The story's later places, each as the game resumes there: the crypt's candle-lit
+        /// corridor, its ossuary hall, the root shaft at the passage's end, and the woodcutter's hut.</summary>
+        [WindowTheory]
+        [InlineData("Makam", "action8", "story-makam-corridor", 200)]
+        [InlineData("Makam", "action10", "story-makam-hall", 200)]
+        [InlineData("Makam", "action13", "story-makam-shaft", 200)]
+        [InlineData("Hutan", "action5b", "story-hutan-hut", 10)]
+        public void LaterStoryPlacesShowTheirLightAndTheStoryLine(string scene, string action, string name, int litPixels)
+        {
+            var p = SceneShot.Take(scene, name, 2f, ("currentScene", scene), ("currentAction", action));
 
-        Assert.True(Count(p, 0.2f, 0, 0.8f, 0.12f, IsLight) > 300, "no story line at the top");
-        var lit = Count(p, 0.2f, 0.15f, 0.8f, 0.85f, IsLit);
-        Assert.True(lit > litPixels, $"{name}: the place is not lit ({lit} lit pixels)");
+            Assert.True(Count(p, 0.2f, 0, 0.8f, 0.12f, IsLight) > 300, "no story line at the top");
+            var lit = Count(p, 0.2f, 0.15f, 0.8f, 0.85f, IsLit);
+            Assert.True(lit > litPixels, $"{name}: the place is not lit ({lit} lit pixels)");
+        }
     }
 
     private static bool IsLit(byte r, byte g, byte b) => r + g + b > 240;
