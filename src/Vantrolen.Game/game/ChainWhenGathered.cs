@@ -17,7 +17,23 @@ public sealed class ChainWhenGathered : Component
     private bool done;
 
     /// <summary>How many of the items are still to be gathered.</summary>
-    public int Left => items.Count(static item => !item.IsDestroyed && !item.IsDestroyPending);
+    public int Left
+    {
+        get
+        {
+            // Counted every frame: a plain loop, so nothing is allocated.
+            var left = 0;
+            foreach (var item in items)
+            {
+                if (!item.IsDestroyPending)
+                {
+                    left++;
+                }
+            }
+
+            return left;
+        }
+    }
 
     protected override void Update()
     {
