@@ -10,6 +10,9 @@ namespace Vantrolen.Platform;
 /// </summary>
 public sealed class AdScreen
 {
+    private static readonly Key[] CloseKeys = [Key.Enter, Key.Escape];
+    private static readonly PadButton[] ClosePadButtons = [PadButton.South, PadButton.East];
+
     private readonly AdNetworks networks;
     private readonly List<AdBanner> banners = new();
     private AdButton pressed;
@@ -125,6 +128,7 @@ public sealed class AdScreen
         }
 
         pressedBanner = null;
+        TakeKeys(input);
         var layout = AdLayout.FullScreen(screenWidth, screenHeight);
         foreach (var e in input.MouseButtonEvents)
         {
@@ -150,6 +154,30 @@ public sealed class AdScreen
         }
 
         return true;
+    }
+
+    /// <summary>Without a mouse: Enter, Escape or the pad's confirm or back button close the ad once its
+    /// close button is offered, or skip it while its skip button is; before that they do nothing. The
+    /// keys are used up, so Escape does not also pause the game behind the ad.</summary>
+    private void TakeKeys(InputState input)
+    {
+        var asked = false;
+        foreach (var key in CloseKeys)
+        {
+            asked |= input.GetKeyDown(key);
+            input.ConsumeKeyDown(key);
+        }
+
+        foreach (var button in ClosePadButtons)
+        {
+            asked |= input.GetPadButtonDown(button);
+            input.ConsumePadButtonDown(button);
+        }
+
+        if (asked && !Close())
+        {
+            Skip();
+        }
     }
 
     /// <summary>A press on a banner that takes clicks, up to its release, belongs to the banner; a

@@ -271,6 +271,67 @@ public sealed class AdNetworkTests : IDisposable
         Assert.True(banner.View.IsOnScreen);
     }
 
+    private void PressKey(Key key)
+    {
+        run.Engine.Input.SetKey(key, true);
+        run.Step();
+        run.Engine.Input.SetKey(key, false);
+        run.Step();
+    }
+
+    private void PressPad(PadButton button)
+    {
+        run.Engine.Input.SetPadButton(button, true);
+        run.Step();
+        run.Engine.Input.SetPadButton(button, false);
+        run.Step();
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    public void AKeyClosesAnInterstitialOnceItsCloseButtonIsOffered(Key key)
+    {
+        Set("ads.first.interstitialSeconds", "2");
+        var ad = Ads.First.CreateInterstitial("unit/interstitial");
+        ad.Closed += (_, _) => events.Add("closed");
+        ad.LoadAd(new FirstAdRequest());
+        run.RunFor(0.6f);
+        ad.Show();
+        run.Step();
+
+        PressKey(key);
+        Assert.NotNull(Ads.Screen.Current);
+
+        run.RunFor(2);
+        PressKey(key);
+        Assert.Null(Ads.Screen.Current);
+        Assert.Equal(["closed"], events);
+    }
+
+    [Fact]
+    public void ThePadsBackButtonSkipsARewardedAdWhileItsSkipButtonIsOffered()
+    {
+        var listener = new Listener(events);
+        Set("ads.second.rewardedSeconds", "4");
+        Set("ads.second.skipAfter", "1.5");
+        Ads.Second.Initialize("1234", testMode: true, listener);
+        run.RunFor(0.25f);
+        Ads.Second.Load("Rewarded_Android", listener);
+        run.RunFor(0.55f);
+        events.Clear();
+        Ads.Second.Show("Rewarded_Android", listener);
+        run.Step();
+
+        PressPad(PadButton.East);
+        Assert.NotNull(Ads.Screen.Current);
+        run.RunFor(1.5f);
+        PressPad(PadButton.East);
+
+        Assert.Null(Ads.Screen.Current);
+        Assert.Equal(["started Rewarded_Android", "completed Rewarded_Android Skipped"], events);
+    }
+
     [Fact]
     public void TheSecondNetworkInitialisesLoadsAndShowsAPlacementInItsListenersOrder()
     {
