@@ -12,6 +12,7 @@ public sealed class SceneReloadTests
     [Theory]
     [InlineData("Welmora")]
     [InlineData("Hutan")]
+    [InlineData("Makam")]
     public void RepeatedLoadsLeaveTheRegistriesAtTheSameSize(string scene)
     {
         using var run = GameFixture.NewRun();
