@@ -27,6 +27,8 @@ namespace Vantrolen.Services
               mint-codes --coins N [--count M]                              new coin codes, printed one a line
               add-house-ad --picture FILE --link URL [--tag T] [--title T]  prints the new ad's id
               add-banner --picture FILE --link URL [--name NAME]            adds or replaces a banner
+              remove-house-ad --id N                                        removes a house ad
+              remove-banner --name NAME                                     removes a banner
               house-ads [--tag T]                                           lists house ads with their clicks
               banners                                                       lists banners with their clicks
               players --game G [--top N]                                    lists a game's players in rank order

@@ -129,6 +129,22 @@ public class AdsTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task AdministratorsRemoveHouseAdsAndBanners(string backend)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        Assert.Equal((0, "removed house ad 2\n"), await Admin(service, ["remove-house-ad", "--id", "2"]));
+        Assert.Equal((1, "there is no house ad 2\n"), await Admin(service, ["remove-house-ad", "--id", "2"]));
+        Assert.Equal(["1", "3"], (await HouseAds(service, "morvi")).Select(e => e.Split('#')[2]));
+        Assert.Equal(HttpStatusCode.NotFound, (await service.GetAsync("kordane/pictures/2.png")).Status);
+
+        Assert.Equal((0, "removed banner kabut-malam.png\n"), await Admin(service, ["remove-banner", "--name", "kabut-malam.png"]));
+        Assert.Equal((1, "there is no banner kabut-malam.png\n"), await Admin(service, ["remove-banner", "--name", "kabut-malam.png"]));
+        Assert.Equal("rumah-lentera.png,sungai-sunyi.png,", (await service.GetAsync("myownbannerads/index.php")).Body);
+        Assert.Equal(HttpStatusCode.NotFound, (await service.GetAsync("myownbannerads/index.php?clickad=kabut-malam.png")).Status);
+    }
+
     /// <summary>Runs an administration verb against the service's store; its exit code and output.</summary>
     internal static async Task<(int Code, string Output)> Admin(TestService service, string[] args)
     {

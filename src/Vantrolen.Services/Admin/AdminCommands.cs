@@ -16,6 +16,8 @@ public static class AdminCommands
             ["mint-codes"] = MintCodes,
             ["add-house-ad"] = AddHouseAd,
             ["add-banner"] = AddBanner,
+            ["remove-house-ad"] = RemoveHouseAd,
+            ["remove-banner"] = RemoveBanner,
             ["house-ads"] = ListHouseAds,
             ["banners"] = ListBanners,
             ["players"] = Players,
@@ -82,6 +84,29 @@ public static class AdminCommands
         await store.AddBannerAsync(name, link, picture, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         await output.WriteLineAsync(name);
         return 0;
+    }
+
+    /// <summary>remove-house-ad --id N; exit code 1 when there is no such ad.</summary>
+    private static async Task<int> RemoveHouseAd(CommandLine line, IServiceStore store, TextWriter output)
+    {
+        var id = line.Int("id", -1, min: 1);
+        if (id < 1)
+        {
+            throw new ArgumentException("remove-house-ad needs --id N (see house-ads)");
+        }
+
+        var removed = await store.RemoveHouseAdAsync(id);
+        await output.WriteLineAsync(removed ? $"removed house ad {id}" : $"there is no house ad {id}");
+        return removed ? 0 : 1;
+    }
+
+    /// <summary>remove-banner --name NAME; exit code 1 when there is no such banner.</summary>
+    private static async Task<int> RemoveBanner(CommandLine line, IServiceStore store, TextWriter output)
+    {
+        var name = Required(line, "name", "remove-banner");
+        var removed = await store.RemoveBannerAsync(name);
+        await output.WriteLineAsync(removed ? $"removed banner {name}" : $"there is no banner {name}");
+        return removed ? 0 : 1;
     }
 
     private static async Task<int> ListHouseAds(CommandLine line, IServiceStore store, TextWriter output)

@@ -72,6 +72,12 @@ public interface IServiceStore : IAsyncDisposable
 
     Task<long> AddHouseAdAsync(string tag, string title, string link, StoredPicture picture, long nowMs, CancellationToken cancel = default);
 
+    /// <summary>Removes a house ad; false when there is none with this id.</summary>
+    Task<bool> RemoveHouseAdAsync(long id, CancellationToken cancel = default);
+
+    /// <summary>Removes a banner; false when there is none of this name.</summary>
+    Task<bool> RemoveBannerAsync(string name, CancellationToken cancel = default);
+
     /// <summary>Every banner, oldest first.</summary>
     Task<IReadOnlyList<Banner>> BannersAsync(CancellationToken cancel = default);
 

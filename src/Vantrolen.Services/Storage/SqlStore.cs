@@ -330,6 +330,20 @@ public abstract class SqlStore : IServiceStore
                 """, cancel, ("t", tag), ("title", title), ("l", link), ("pic", picture.Bytes), ("type", picture.ContentType), ("now", nowMs)));
         }, cancel);
 
+    public Task<bool> RemoveHouseAdAsync(long id, CancellationToken cancel = default) =>
+        WriteAsync(async () =>
+        {
+            await using var connection = await OpenAsync(cancel);
+            return await ExecuteAsync(connection, null, "DELETE FROM house_ads WHERE id = @id", cancel, ("id", id)) > 0;
+        }, cancel);
+
+    public Task<bool> RemoveBannerAsync(string name, CancellationToken cancel = default) =>
+        WriteAsync(async () =>
+        {
+            await using var connection = await OpenAsync(cancel);
+            return await ExecuteAsync(connection, null, "DELETE FROM banners WHERE name = @n", cancel, ("n", name)) > 0;
+        }, cancel);
+
     // ---- banners ----
 
     public async Task<IReadOnlyList<Banner>> BannersAsync(CancellationToken cancel = default)
