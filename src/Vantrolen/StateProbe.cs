@@ -6,8 +6,9 @@ namespace Vantrolen.Desktop;
 
 /// <summary>
 /// For scripted runs (setting "debug.probe" = true): after every drawn frame the host reports what a
-/// player would see as one log line: "Probe: frame N, window WxH, scene S, player (x, y, z),
-/// camera (x, y, z), yaw Y, first|third person", ending at "no player" when there is none. Window tests wait for these lines instead of sleeping, so a slow machine
+/// player would see as one log line: "Probe: frame N, window WxH, scene S, focus F, player (x, y, z),
+/// camera (x, y, z), yaw Y, first|third person", ending at "no player" when there is none. F is the
+/// name of the control the keyboard focus is on, or "none". Window tests wait for these lines instead of sleeping, so a slow machine
 /// only makes them slower. Off by default: it costs a scan of the world when the player changes.
 /// </summary>
 internal sealed class StateProbe(Engine engine)
@@ -39,7 +40,8 @@ internal sealed class StateProbe(Engine engine)
     private string Describe(int width, int height)
     {
         var scene = engine.Scenes.ActiveSceneName;
-        var head = string.Create(CultureInfo.InvariantCulture, $"frame {frame}, window {width}x{height}, scene {scene}, ");
+        var focus = engine.Ui.MenuFocused?.Name ?? "none";
+        var head = string.Create(CultureInfo.InvariantCulture, $"frame {frame}, window {width}x{height}, scene {scene}, focus {focus}, ");
         if (player is null)
         {
             return head + "no player";

@@ -61,16 +61,21 @@ public sealed class MenuWindowTests : IDisposable
     public void TheMainMenuIsDrivenToPlayWithTheKeyboardAlone()
     {
         using var game = new WindowedGame(host, "--scene", "MainMenu", "--width", Width.ToString(CultureInfo.InvariantCulture),
-            "--height", Height.ToString(CultureInfo.InvariantCulture), "--quit-after", "60");
-        game.WaitForLogLine("Scene loaded: MainMenu");
+            "--height", Height.ToString(CultureInfo.InvariantCulture), "--quit-after", "60", "--set", "debug.probe=true");
+        game.WaitForProbe(p => p.Scene == "MainMenu", "a drawn frame of the menu");
 
         // Down to Reset and into its question, whose default answer (Cancel) Enter gives; then up to Play.
+        // Each key waits for the frame that shows its effect, so two keys never land in one frame.
         game.PressKey("Down");
+        game.WaitForProbe(p => p.Focus == "Reset", "the focus on Reset");
         game.PressKey("Return");
         game.WaitForLogLine("Reset asked: waiting for the player's answer");
+        game.WaitForProbe(p => p.Focus == "CancelButton", "the focus on the question's Cancel");
         game.PressKey("Return");
         game.WaitForLogLine("Reset cancelled: the story progress is kept");
+        game.WaitForProbe(p => p.Focus == "Reset", "the focus back on Reset");
         game.PressKey("Up");
+        game.WaitForProbe(p => p.Focus == "Play", "the focus on Play");
         game.PressKey("Return");
         game.WaitForLogLine("Scene loaded: Welmora");
         Assert.DoesNotContain(host.LogLines, l => l.StartsWith("Game reset", StringComparison.Ordinal));
