@@ -15,10 +15,11 @@ public sealed class HouseAdScreens : IDisposable
     {
         var p = SceneShot.Take("ShowcaseHouseAd", "house-ad", 2.5f, server.Arguments);
         // The ad's green picture fills the middle; the yellow "Ads" mark sits at the top left and
-        // the red close button at the top right.
+        // the red close button at the top right, both below the strip a top banner takes (50 of
+        // the 540 pixels here).
         Assert.True(SceneShot.CountWhere(p, 0.3f, 0.3f, 0.7f, 0.7f, IsHouseAdGreen) > 20_000, "no house-ad picture in the middle");
-        Assert.True(SceneShot.CountWhere(p, 0, 0, 0.2f, 0.12f, IsYellow) > 500, "no ad mark at the top left");
-        Assert.True(SceneShot.CountWhere(p, 0.85f, 0, 1, 0.15f, IsRed) > 500, "no close button at the top right");
+        Assert.True(SceneShot.CountWhere(p, 0, 0.1f, 0.2f, 0.22f, IsYellow) > 500, "no ad mark at the top left");
+        Assert.True(SceneShot.CountWhere(p, 0.85f, 0.1f, 1, 0.25f, IsRed) > 500, "no close button at the top right");
     }
 
     [WindowFact]

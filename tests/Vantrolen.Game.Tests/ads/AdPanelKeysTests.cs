@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace Vantrolen.Game.Tests.Ads;
+
+/// <summary>The house-ad panel and the coin shop over the main menu: their keys, and where the
+/// house ad's X lies against the top banner's strip.</summary>
+[Collection("game")]
+public sealed class AdPanelKeysTests
+{
+    private static HeadlessRunner Menu()
+    {
+        var run = GameFixture.NewRun();
+        Assert.True(run.LoadScene("MainMenu"));
+        run.Step(2);
+        return run;
+    }
+
+    private static void Press(HeadlessRunner run, Key key)
+    {
+        run.Engine.Input.SetKey(key, true);
+        run.Step();
+        run.Engine.Input.SetKey(key, false);
+        run.Step();
+    }
+
+    private static void Press(HeadlessRunner run, PadButton button)
+    {
+        run.Engine.Input.SetPadButton(button, true);
+        run.Step();
+        run.Engine.Input.SetPadButton(button, false);
+        run.Step();
+    }
+
+    private static string? Focused(HeadlessRunner run) => run.Engine.Ui.MenuFocused?.Name;
+
+    private static GameObject ShowHouseAdPanel(HeadlessRunner run)
+    {
+        var panel = MorviAdsManager.cam!.morviAd!;
+        panel.SetActive(true);
+        run.Step();
+        return panel;
+    }
+
+    [Fact]
+    public void TheHouseAdPanelTakesTheKeysAndEscapeClosesIt()
+    {
+        using var run = Menu();
+        Assert.Equal("Play", Focused(run));
+        var panel = ShowHouseAdPanel(run);
+        Assert.Equal("CloseButton", Focused(run));
+
+        Press(run, Key.Down);
+        Press(run, Key.Down);
+        Press(run, Key.Down);
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.NotEqual("Quit", Focused(run));
+
+        Press(run, Key.Escape);
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.Equal("Play", Focused(run));
+        Assert.Equal("MainMenu", run.Engine.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void EnterOnTheHouseAdPanelsFirstFocusAndThePadsBackButtonCloseIt()
+    {
+        using var run = Menu();
+        var panel = ShowHouseAdPanel(run);
+        Press(run, Key.Enter);
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.Equal("Play", Focused(run));
+
+        ShowHouseAdPanel(run);
+        Press(run, PadButton.East);
+        Assert.False(panel.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(720, 1280)]
+    public void TheHouseAdsCloseButtonAndMarkLieBelowTheTopBannersStrip(int width, int height)
+    {
+        using var run = Menu();
+        run.Engine.Ui.ScreenWidth = width;
+        run.Engine.Ui.ScreenHeight = height;
+        var panel = ShowHouseAdPanel(run);
+        var banner = AdLayout.Banner(AdBannerPlacement.TopFullWidth, width, height);
+        foreach (var name in new[] { "CloseButton", "AdMark" })
+        {
+            var rect = panel.Transform.Children.SelectMany(Descendants).First(o => o.Name == name).GetComponent<RectTransform>()!.ScreenRect;
+            var topFromTop = height - rect.YMax;
+            Assert.True(topFromTop >= banner.Bottom, $"{name} starts {topFromTop} px from the top, under the banner that ends at {banner.Bottom}");
+            Assert.True(rect.YMin > 0, $"{name} is still on the screen");
+        }
+    }
+
+    private static IEnumerable<GameObject> Descendants(Transform t) =>
+        new[] { t.GameObject }.Concat(t.Children.SelectMany(Descendants));
+
+    [Fact]
+    public void TheCoinShopTakesTheKeysAndEscapeClosesItsMessageThenItself()
+    {
+        using var run = Menu();
+        var shop = run.Engine.Spawn("CoinShop")!;
+        run.Step();
+        Assert.Equal("WatchFirstButton", Focused(run));
+        Press(run, Key.Down);
+        Assert.Equal("WatchSecondButton", Focused(run));
+
+        shop.GetComponent<CoinButtons>()!.coinshopalert!.SetActive(true);
+        run.Step();
+        Assert.Equal("MessageOkButton", Focused(run));
+        Press(run, Key.Escape);
+        Assert.False(shop.GetComponent<CoinButtons>()!.coinshopalert!.ActiveInHierarchy);
+        Assert.Equal("WatchSecondButton", Focused(run));
+
+        Press(run, Key.Escape);
+        Assert.Null(run.Engine.Find("CoinShop(Clone)"));
+        Assert.Equal("Play", Focused(run));
+    }
+}
