@@ -105,7 +105,8 @@ internal sealed class MenuFocus
         }
     }
 
-    private MenuNavigation? TopMenu()
+    /// <summary>The open menu that has the keys: the one on the topmost canvas, the latest opened of equals.</summary>
+    public MenuNavigation? TopMenu()
     {
         MenuNavigation? top = null;
         Canvas? topCanvas = null;

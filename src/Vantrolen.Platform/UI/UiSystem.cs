@@ -45,6 +45,9 @@ public sealed class UiSystem
     /// <summary>The element of the topmost open menu that the keyboard or game pad has, or null.</summary>
     public GameObject? MenuFocused => menuFocus.Focused;
 
+    /// <summary>The open menu that has the keyboard and game pad (the one on the topmost canvas), or null.</summary>
+    public MenuNavigation? TopMenu => menuFocus.TopMenu();
+
     /// <summary>Whether the menu focus is drawn (the keys were used since the last pointer press).</summary>
     public bool MenuFocusVisible => menuFocus.Visible && menuFocus.Focused is not null;
 

@@ -113,6 +113,48 @@ public sealed class HouseAdTests : IDisposable
     }
 
     [Fact]
+    public void TheMenusHouseAdWaitsWhileTheCoinShopIsOpenAndShowsOnceItHasClosed()
+    {
+        ListAnswer = List(Entry(1));
+        run = NewRun(server);
+        Assert.True(run.LoadScene("MainMenu"));
+        var manager = MorviAdsManager.cam!;
+        WaitForList(manager, 0);
+        var shop = run.Engine.Spawn("CoinShop")!.GetComponent<CoinButtons>()!;
+        run.RunFor(25f - (float)run.Engine.Time.Time);
+
+        // Not even the picture was asked for while the shop is open.
+        Assert.False(manager.morviAd!.ActiveSelf);
+        Assert.Equal(0, Requests("/pic/1.bmp"));
+
+        // A message box over the shop: still waiting.
+        shop.coinshopalert!.SetActive(true);
+        run.Step(3);
+        Assert.Equal(0, Requests("/pic/1.bmp"));
+        shop.HideCoinshopAlert();
+
+        shop.CloseCoinshop();
+        StepUntil(run, () => manager.morviAd.ActiveSelf, "the menu's house ad showed once the shop had closed");
+    }
+
+    [Fact]
+    public void TheMenusHouseAdWaitsWhileAnAlertIsOpenOverTheMenu()
+    {
+        ListAnswer = List(Entry(1));
+        run = NewRun(server);
+        Assert.True(run.LoadScene("MainMenu"));
+        var manager = MorviAdsManager.cam!;
+        WaitForList(manager, 0);
+        var alert = run.Engine.Spawn("AlertWindow")!;
+        run.RunFor(25f - (float)run.Engine.Time.Time);
+        Assert.False(manager.morviAd!.ActiveSelf);
+        Assert.Equal(0, Requests("/pic/1.bmp"));
+
+        alert.Destroy();
+        StepUntil(run, () => manager.morviAd.ActiveSelf, "the menu's house ad showed once the alert had closed");
+    }
+
+    [Fact]
     public void LoadAdBeforeTheListHasArrivedLogsNoNetAndShowsNothing()
     {
         ListAnswer = List(Entry(1));
