@@ -28,6 +28,7 @@ public sealed class MorviOrmoAds : Component, ISecondInitListener, ISecondLoadLi
     private readonly SecondBannerPosition bannerPosition = SecondBannerPosition.TopCenter;
     private bool testMode;
     private bool showBanner;
+    private GameObject? loadingOverlay;
 
     public static event DebugEvent? OnDebugLog;
 
@@ -68,10 +69,11 @@ public sealed class MorviOrmoAds : Component, ISecondInitListener, ISecondLoadLi
 
     public void LoadNonRewardedAd() => Network.Load(VIDEO_PLACEMENT, this);
 
-    /// <summary>Puts up the loading overlay, then asks for the rewarded ad.</summary>
+    /// <summary>Puts up the loading overlay, then asks for the rewarded ad. The overlay goes when the
+    /// show has ended; when no show came (it failed), its own Close button removes it.</summary>
     public void ShowRewardedAd()
     {
-        Spawn(LoadingRewardTemplate);
+        loadingOverlay = Spawn(LoadingRewardTemplate);
         Network.Show(REWARDED_VIDEO_PLACEMENT, this);
     }
 
@@ -151,12 +153,23 @@ public sealed class MorviOrmoAds : Component, ISecondInitListener, ISecondLoadLi
                 Log.Error("MorviOrmoAds: no wallet is active; the reward was not paid");
             }
 
+            RemoveLoadingOverlay();
             LoadRewardedAd();
             return;
         }
 
         RequestHouseAd();
         LoadNonRewardedAd();
+    }
+
+    private void RemoveLoadingOverlay()
+    {
+        if (loadingOverlay is { IsDestroyed: false } overlay)
+        {
+            overlay.Destroy();
+        }
+
+        loadingOverlay = null;
     }
 
     private void DebugLog(string msg)

@@ -92,7 +92,7 @@ public sealed class MorviOrmoAdsTests : IDisposable
     }
 
     [Fact]
-    public void WatchAndGetPutsUpTheLoadingOverlayShowsTheAdAndTheSkippedShowStillPays()
+    public void WatchAndGetPutsUpTheLoadingOverlayShowsTheAdAndTheSkippedShowStillPaysAndTakesTheOverlayAway()
     {
         var (ads, wallet) = StartMenu();
         Driver.Loaded(Rewarded);
@@ -112,7 +112,7 @@ public sealed class MorviOrmoAdsTests : IDisposable
         Assert.Equal(["OnOrmoAdsShowComplete: [Skipped]: Rewarded_Android"], lines);
         Assert.Equal(200, wallet.currentcoin);
 
-        run.Engine.Find("LoadingReward(Clone)")!.GetComponent<LoadingReward>()!.Destroyme();
+        // The reward is paid: the overlay no longer says it is loading.
         run.Step();
         Assert.Equal(0, GameFixture.Count(run, "LoadingReward(Clone)"));
     }
@@ -162,6 +162,13 @@ public sealed class MorviOrmoAdsTests : IDisposable
         Assert.Equal(["OnOrmoAdsShowFailure: [NotReady]: Placement Rewarded_Android is not ready."], lines);
         Assert.Equal(1, GameFixture.Count(run, "LoadingReward(Clone)"));
         Assert.Equal(100, wallet.currentcoin);
+
+        // No show came, so the overlay stays until its Close button.
+        run.Step(3);
+        Assert.Equal(1, GameFixture.Count(run, "LoadingReward(Clone)"));
+        run.Engine.Find("LoadingReward(Clone)")!.GetComponent<LoadingReward>()!.Destroyme();
+        run.Step();
+        Assert.Equal(0, GameFixture.Count(run, "LoadingReward(Clone)"));
     }
 
     [Fact]
