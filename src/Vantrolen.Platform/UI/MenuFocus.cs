@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Vantrolen.Platform;
 
 /// <summary>
-/// The keyboard and game pad focus of the topmost open <see cref="MenuNavigation"/>. Runs after the
+/// The keyboard and game pad focus of the topmost open <see cref="MenuNavigation"/>: its buttons,
+/// sliders and text fields (Enter on a field starts typing into it). Runs after the
 /// pointers were routed; every key it acts on is consumed, so the game does not act on it again in
 /// the same frame (Escape closing a panel does not also pause). The focus is drawn once a key moved
 /// or pressed it, and hidden again by the next pointer press.
@@ -96,7 +97,15 @@ internal sealed class MenuFocus
         if (Take(input, Key.Enter, PadButton.South))
         {
             Visible = true;
-            Focused?.GetComponent<Button>()?.Click();
+            if (Focused?.GetComponent<Button>() is { } button)
+            {
+                button.Click();
+            }
+            else
+            {
+                // A text field takes the keys from here on; Enter or Escape ends the edit.
+                Focused?.GetComponent<InputField>()?.Focus();
+            }
         }
 
         if (menu.cancelButton is { } cancel && Take(input, Key.Escape, PadButton.East))
@@ -167,6 +176,10 @@ internal sealed class MenuFocus
             else if (obj.GetComponent<Slider>() is { IsActiveAndEnabled: true, interactable: true } slider)
             {
                 elements.Add(slider);
+            }
+            else if (obj.GetComponent<InputField>() is { IsActiveAndEnabled: true, interactable: true } field)
+            {
+                elements.Add(field);
             }
 
             foreach (var child in obj.Transform.Children)

@@ -121,4 +121,29 @@ public sealed class AdPanelKeysTests
         Assert.Null(run.Engine.Find("CoinShop(Clone)"));
         Assert.Equal("Play", Focused(run));
     }
+
+    [Fact]
+    public void TheCoinCodeIsTypedWithTheKeyboardAlone()
+    {
+        using var run = Menu();
+        var shop = run.Engine.Spawn("CoinShop")!;
+        var buttons = shop.GetComponent<CoinButtons>()!;
+        buttons.OpenCoinCode();
+        run.Step();
+        Assert.Equal("SubmitButton", Focused(run));
+
+        Press(run, Key.Up);
+        Assert.Equal("CodeField", Focused(run));
+        Press(run, Key.Enter);
+        Assert.Same(buttons.enteredcoincode, run.Engine.Ui.FocusedField);
+
+        // While typing, the arrows and Escape belong to the field: the panel stays open.
+        run.Engine.Input.Type("ABC-123");
+        run.Step();
+        Press(run, Key.Escape);
+        Assert.Equal("ABC-123", buttons.enteredcoincode!.text);
+        Assert.Null(run.Engine.Ui.FocusedField);
+        Assert.True(buttons.coincode!.ActiveInHierarchy);
+        Assert.Equal("CodeField", Focused(run));
+    }
 }
