@@ -83,30 +83,8 @@ public sealed class LeaderboardWindowTests : IDisposable
         return JsonRecords.FromJson<MorviGameData>(prefs.GetString("gamedata", "")).playerid;
     }
 
-    /// <summary>The centre of an element in window pixels (top-left origin), from the content's own
-    /// layout at the test's window size: in a scene, or in a template spawned on its own.</summary>
-    private static (int X, int Y) Centre(string? scene, string? template, string name)
-    {
-        using var run = new HeadlessRunner(GameAssembly.Options());
-        run.Engine.Ui.ScreenWidth = Width;
-        run.Engine.Ui.ScreenHeight = Height;
-        if (scene is not null)
-        {
-            Assert.True(run.LoadScene(scene));
-        }
-        else
-        {
-            var root = run.Engine.Spawn(template!)!;
-            foreach (var t in root.GetComponentsInChildren<RectTransform>(includeInactive: true))
-            {
-                t.GameObject.SetActive(true);
-            }
-        }
-
-        run.Step();
-        var rect = run.Engine.Find(name)!.GetComponent<RectTransform>()!.ScreenRect;
-        return ((int)(rect.X + rect.Width / 2), (int)(Height - (rect.Y + rect.Height / 2)));
-    }
+    private static (int X, int Y) Centre(string? scene, string? template, string name) =>
+        Layout.Centre(scene, template, name, Width, Height);
 
     /// <summary>Keeps the screenshot in the test output's "screens" folder so that it can be looked at.</summary>
     private void KeepScreenshot()

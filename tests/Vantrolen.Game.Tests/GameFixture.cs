@@ -50,6 +50,24 @@ internal static class GameFixture
         };
     }
 
+    /// <summary>Presses and releases a key, a frame each.</summary>
+    public static void Press(HeadlessRunner run, Key key)
+    {
+        run.Engine.Input.SetKey(key, true);
+        run.Step();
+        run.Engine.Input.SetKey(key, false);
+        run.Step();
+    }
+
+    /// <summary>Presses and releases a game pad button, a frame each.</summary>
+    public static void Press(HeadlessRunner run, PadButton button)
+    {
+        run.Engine.Input.SetPadButton(button, true);
+        run.Step();
+        run.Engine.Input.SetPadButton(button, false);
+        run.Step();
+    }
+
     public static GameManager AddManager(HeadlessRunner run) =>
         run.Engine.CreateObject("GameManager").AddComponent<GameManager>();
 

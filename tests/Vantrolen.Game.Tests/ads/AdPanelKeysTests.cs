@@ -15,21 +15,9 @@ public sealed class AdPanelKeysTests
         return run;
     }
 
-    private static void Press(HeadlessRunner run, Key key)
-    {
-        run.Engine.Input.SetKey(key, true);
-        run.Step();
-        run.Engine.Input.SetKey(key, false);
-        run.Step();
-    }
+    private static void Press(HeadlessRunner run, Key key) => GameFixture.Press(run, key);
 
-    private static void Press(HeadlessRunner run, PadButton button)
-    {
-        run.Engine.Input.SetPadButton(button, true);
-        run.Step();
-        run.Engine.Input.SetPadButton(button, false);
-        run.Step();
-    }
+    private static void Press(HeadlessRunner run, PadButton button) => GameFixture.Press(run, button);
 
     private static string? Focused(HeadlessRunner run) => run.Engine.Ui.MenuFocused?.Name;
 
