@@ -56,9 +56,12 @@ public sealed class ServiceHost : IAsyncDisposable
         try
         {
             await store.MigrateAsync(cancel);
-            if (options.Seed)
+            if (options.Seed && await FirstRunContent.AddIfNewAsync(store, setup.Clock, cancel))
             {
-                await FirstRunContent.AddIfNewAsync(store, setup.Clock, cancel);
+                // Painting the posters took several megabytes of pixels that are garbage now: give
+                // them back to the system at once instead of carrying them (an embedding game's
+                // peak memory), once per new database.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
 
             var hasher = await AddressHasher.LoadAsync(store, cancel);
@@ -78,14 +81,15 @@ public sealed class ServiceHost : IAsyncDisposable
     {
         // Configuration comes from the options alone: an embedding game must not pick up
         // appsettings files or ASPNETCORE_ variables meant for something else.
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // The empty builder adds nothing on its own (no configuration sources, logging providers,
+        // HTTPS or file watching): a game that embeds the service pays only for what it uses.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ContentRootPath = AppContext.BaseDirectory,
             Args = [],
         });
-        builder.Configuration.Sources.Clear();
-        builder.Configuration.AddInMemoryCollection();
-        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         if (setup.Logging is null)
         {

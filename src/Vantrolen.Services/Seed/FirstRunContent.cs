@@ -12,12 +12,13 @@ public static class FirstRunContent
     public const string HouseAdTag = "morvi";
     private const string MarkerKey = "seeded";
 
-    public static async Task AddIfNewAsync(IServiceStore store, TimeProvider clock, CancellationToken cancel)
+    /// <summary>Adds the first-run content unless the database has had it; true when it was added now.</summary>
+    public static async Task<bool> AddIfNewAsync(IServiceStore store, TimeProvider clock, CancellationToken cancel)
     {
         var marker = Guid.NewGuid().ToString("N");
         if (await store.GetOrAddMetaAsync(MarkerKey, () => marker, cancel) != marker)
         {
-            return; // seeded before, by this or another instance
+            return false; // seeded before, by this or another instance
         }
 
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -28,5 +29,7 @@ public static class FirstRunContent
             await store.AddBannerAsync(game.Slug + ".png", link, new StoredPicture(PosterCatalog.Banner(game), "image/png"), now, cancel);
             now++;
         }
+
+        return true;
     }
 }
