@@ -69,10 +69,15 @@ public sealed class StoryScreens
     public sealed class LaterPlaces
     {
         /// <summary>The story's later places, each as the game resumes there: the crypt's candle-lit
-        /// corridor, its ossuary hall, the root shaft at the passage's end, and the woodcutter's hut.</summary>
+        /// corridor, its ossuary hall, the breach into the flooded gallery, the ossuary beyond it, the
+        /// drain, the keeper's cell, the root shaft at the passage's end, and the woodcutter's hut.</summary>
         [WindowTheory]
         [InlineData("Makam", "action8", "story-makam-corridor", 200)]
         [InlineData("Makam", "action10", "story-makam-hall", 200)]
+        [InlineData("Makam", "action12e", "story-makam-gallery", 200)]
+        [InlineData("Makam", "action12f", "story-makam-ossuary", 200)]
+        [InlineData("Makam", "action12g", "story-makam-drain", 200)]
+        [InlineData("Makam", "action12i", "story-makam-cell", 200)]
         [InlineData("Makam", "action13", "story-makam-shaft", 200)]
         [InlineData("Hutan", "action5b", "story-hutan-hut", 10)]
         public void LaterStoryPlacesShowTheirLightAndTheStoryLine(string scene, string action, string name, int litPixels)

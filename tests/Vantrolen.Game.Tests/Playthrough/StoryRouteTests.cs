@@ -88,6 +88,7 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  total     {total,6:0.0} s ({total / 60:0.0} min), {times.Count} actions"));
         Assert.True(times.Count >= 15, $"only {times.Count} actions on the {branch} branch");
+        Assert.True(total >= 360, string.Create(CultureInfo.InvariantCulture, $"the {branch} branch takes only {total:0.0} s by the shortest route, not 6 minutes"));
 
         // The two answers at the well play differently for at least a minute before they meet again at the forest gate.
         var names = times.Select(t => t.Action).ToList();
@@ -133,6 +134,7 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
     [InlineData("action10", 0f, 27f)]
     [InlineData("action12", 0f, 38f)]
     [InlineData("action12c", 0f, 63.3f)]
+    [InlineData("action12g", 55f, 55f)]
     public void StandingStillWhereItHuntsEndsTheGame(string action, float x, float z)
     {
         using var run = NewRun();

@@ -56,8 +56,16 @@ public static class StoryRoutes
         "action11" => ([new Walk(At(1.6f, 31), At(1.6f, 36), At(0, 38.9f)), new Press("UnlockPrompt")], "action12"),
         "action12" => ([new Walk(At(0, 60))], "action12b"),
         "action12b" => ([new Walk(At(0, 63.3f), At(-2.6f, 63.3f))], "action12c"),
-        "action12c" => ([new Wait()], "action13"),
-        "action13" => ([new Walk(At(-0.3f, 64.5f), At(0, 95))], "action14"),
+        "action12c" => ([new Wait()], "action12d"),
+        "action12d" => ([new Walk(At(-0.3f, 64.5f), At(0, 91.5f))], "action12e"),
+        // Into the breach first, so that following the keeper does not run into the passage wall.
+        "action12e" => ([new Walk(At(0.3f, 85.2f)), new Follow("Keeper")], "action12f"),
+        // East alcove, south, west: the last pin is nearest the drain.
+        "action12f" => ([new Walk(At(68, 62), At(73.1f, 57), At(70, 50), At(61, 42.9f), At(52, 52), At(48.9f, 58))], "action12g"),
+        "action12g" => ([new Walk(At(49.5f, 47), At(46, 45.2f), At(0, 45.2f))], "action12h"),
+        "action12h" => ([new Walk(At(-0.4f, 46), At(0, 77.2f), At(-3, 77.2f), At(-15, 77))], "action12i"),
+        "action12i" => ([new Walk(At(-3, 77.2f), At(0, 78.5f), At(0, 89.5f), At(0.2f, 91)), new Press("WindPrompt")], "action13"),
+        "action13" => ([new Walk(At(0, 95))], "action14"),
         _ => throw new ArgumentException($"no route for '{action}'", nameof(action)),
     };
 
@@ -65,7 +73,8 @@ public static class StoryRoutes
     public static string SceneOf(string action) => action switch
     {
         "action5" or "action5b" or "action5c" or "action6" or "action7" => "Hutan",
-        "action8" or "action9" or "action10" or "action11" or "action12" or "action12b" or "action12c" or "action13" => "Makam",
+        "action8" or "action9" or "action10" or "action11" or "action12" or "action12b" or "action12c"
+            or "action12d" or "action12e" or "action12f" or "action12g" or "action12h" or "action12i" or "action13" => "Makam",
         "action14" => "TheEnd",
         _ => "Welmora",
     };
