@@ -157,6 +157,41 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
         Assert.True(run.RunUntil(() => GameFixture.Count(run, action + "(Clone)") == 1, 3f), $"Play did not resume at {action}");
     }
 
+    /// <summary>The crypt's pins may be pulled in any order, so the creature that climbs out after the
+    /// last one must leave a moving player the run to the drain from every alcove.</summary>
+    [Theory]
+    [InlineData("west")]
+    [InlineData("south")]
+    [InlineData("east")]
+    public void FromEveryAlcoveTheRunThroughTheDrainGetsAway(string lastPin)
+    {
+        Vector3 west = At(48.9f, 58), south = At(61, 42.9f), east = At(73.1f, 57);
+        Step[] pins = lastPin switch
+        {
+            "west" => Route("action12f", Branch.Answer).Steps,
+            "south" => [new Walk(At(55, 62), west, At(52, 53.5f), At(70, 53.5f), east, At(68, 46), south)],
+            _ => [new Walk(At(55, 62), west, At(52, 46), south, At(68, 46), east)],
+        };
+        Step[] run = lastPin switch
+        {
+            "west" => Route("action12g", Branch.Answer).Steps,
+            "south" => [new Walk(At(50, 44.5f), At(46, 45.2f), At(0, 45.2f))],
+            _ => [new Walk(At(70, 53.5f), At(50, 53.5f), At(49.5f, 47), At(46, 45.2f), At(0, 45.2f))],
+        };
+
+        using var game = NewRun();
+        StartAtTheMenu(game);
+        var manager = GameManager.instance!;
+        manager.currentScene = "Makam";
+        manager.currentAction = "action12f";
+        manager.SaveData();
+        ClickPlay(game, "Play");
+
+        PlaySteps(game, "action12f", pins, "action12g");
+        PlaySteps(game, "action12g", run, "action12h");
+        AssertNoErrors(game);
+    }
+
     /// <summary>A run on this test's data directory, the studio's servers quiet. The ad networks have
     /// no ads to give, so that no full-screen ad stops the walk (the ads are played through in their own
     /// tests), and no banners.</summary>
@@ -173,9 +208,16 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
     /// time it took until the next action was saved.</summary>
     private (double Seconds, string Next) PlayAction(HeadlessRunner run, string action, Branch branch)
     {
+        var (steps, next) = Route(action, branch);
+        return (PlaySteps(run, action, steps, next), next);
+    }
+
+    /// <summary>Waits for the action to be live in its scene, walks the given steps and returns the
+    /// game time it took until <paramref name="next"/> was saved.</summary>
+    private double PlaySteps(HeadlessRunner run, string action, Step[] steps, string next)
+    {
         var live = run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == SceneOf(action) && GameFixture.Count(run, action + "(Clone)") == 1, 5f);
         Assert.True(live, $"{action} is not live in {SceneOf(action)}: scene {run.Engine.Scenes.ActiveSceneName}, saved {GameManager.instance?.currentAction}");
-        var (steps, next) = Route(action, branch);
         var started = run.Engine.Time.Time;
         bool Moved() => GameManager.instance!.currentAction == next;
 
@@ -211,7 +253,7 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
 
         Assert.True(run.RunUntil(() => Moved() || IsOver(run), 5f), $"{action} did not lead to {next}: saved {GameManager.instance!.currentAction}, player at {Body(run).Transform.Position}");
         AssertAlive(run, action);
-        return (run.Engine.Time.Time - started, next);
+        return run.Engine.Time.Time - started;
     }
 
     private static bool IsOver(HeadlessRunner run) => GameFixture.Count(run, "GameOver(Clone)") > 0;
