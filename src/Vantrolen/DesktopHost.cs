@@ -31,13 +31,15 @@ internal sealed class DesktopHost : IDisposable
     private readonly InputFeeder input = new();
     private readonly StateProbe probe;
     private readonly QuitSignals quitSignals;
+    private readonly Action firstFrameDrawn;
     private bool screenshotTaken;
     private string? pendingF12Screenshot;
     private bool lastScreenshotSaved;
 
-    private DesktopHost(HostOptions options, Engine engine, QuitSignals quitSignals)
+    private DesktopHost(HostOptions options, Engine engine, QuitSignals quitSignals, Action firstFrameDrawn)
     {
         this.quitSignals = quitSignals;
+        this.firstFrameDrawn = firstFrameDrawn;
         this.options = options;
         this.engine = engine;
         fonts = new FontProvider(engine.Log);
@@ -79,34 +81,9 @@ internal sealed class DesktopHost : IDisposable
         }
 
         using var heldLock = dataLock;
-        Engine engine;
-        try
-        {
-            engine = new Engine(engineOptions);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Vantrolen: cannot use the data directory or log file: {ex.Message}");
-            return 1;
-        }
-
-        using var owned = engine;
-        foreach (var p in settingsProblems)
-        {
-            engine.Log.Error($"Settings: {p}");
-        }
-
-        var scene = HostSetup.StartScene(options, engine.Scenes.Exists);
-        if (!engine.Scenes.Exists(scene))
-        {
-            Console.Error.WriteLine($"Vantrolen: {HostSetup.UnknownSceneMessage(scene, engine.Content.SceneNames)}");
-            return Program.ExitUsage;
-        }
-
-        engine.Log.Banner($"Vantrolen {Program.Version} on {engine.App.PlatformName}; data directory {engine.Options.DataDirectory}");
-        // Taken before the embedded services start: their web host listens for the same signals.
-        using var quitSignals = new QuitSignals();
-        using var services = EmbeddedServices.Start(engine);
+        // The engine, the services and the start scene's files are made ready on a worker thread
+        // while this thread opens the window (X, GL context, renderer): the two take about as long.
+        var starting = HostStartUp.Begin(options, engineOptions, settingsProblems);
         var flags = ConfigFlags.ResizableWindow;
         if (options.BenchFrames is null)
         {
@@ -116,10 +93,20 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         using var captureFolder = new LibraryCaptureFolder();
-        // The start scene's files are read while the window opens.
-        var prepared = Task.Run(() => engine.Content.Prepare(scene));
         Raylib.InitWindow(options.Width, options.Height, "Vantrolen");
-        prepared.Wait();
+        using var startUp = starting.GetAwaiter().GetResult();
+        if (startUp.Problem is { } problem)
+        {
+            if (Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
+
+            Console.Error.WriteLine($"Vantrolen: {problem}");
+            return startUp.ExitCode;
+        }
+
+        var engine = startUp.Engine!;
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("The window could not be opened (is a display available?)");
@@ -130,8 +117,8 @@ internal sealed class DesktopHost : IDisposable
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 200);
-            using var host = new DesktopHost(options, engine, quitSignals);
-            return host.RunScene(scene);
+            using var host = new DesktopHost(options, engine, startUp.QuitSignals!, startUp.FirstFrameDrawn);
+            return host.RunScene(startUp.Scene);
         }
         catch (Exception ex)
         {
@@ -268,6 +255,7 @@ internal sealed class DesktopHost : IDisposable
             FirstFrameTime = DateTime.Now - Process.GetCurrentProcess().StartTime;
             engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"First frame drawn {FirstFrameTime.Value.TotalMilliseconds:F0} ms after the process started"));
+            firstFrameDrawn();
         }
     }
 

@@ -12,9 +12,10 @@ namespace Vantrolen.Desktop;
 /// directory, and points every server address that the settings do not name at them; "remote"
 /// keeps the configured addresses, which must be https unless they name this machine.
 /// <para>
-/// The service starts on a background thread beside the first scene: the first frame does not
-/// wait for it. Until it answers, <see cref="HttpService.ServersReady"/> holds the game's
-/// requests back instead of letting them fail.
+/// The service starts on a background thread once the host says so (after the first frame is
+/// drawn, so that its start does not compete with the first scene for the processor). Until it
+/// answers, <see cref="HttpService.ServersReady"/> holds the game's requests back instead of
+/// letting them fail.
 /// </para>
 /// </summary>
 internal sealed class EmbeddedServices : IDisposable
@@ -24,15 +25,19 @@ internal sealed class EmbeddedServices : IDisposable
 
     private readonly Engine engine;
     private readonly Task<ServiceHost?> starting;
+    private readonly CancellationTokenSource stopping;
 
-    private EmbeddedServices(Engine engine, Task<ServiceHost?> starting)
+    private EmbeddedServices(Engine engine, Task<ServiceHost?> starting, CancellationTokenSource stopping)
     {
         this.engine = engine;
         this.starting = starting;
+        this.stopping = stopping;
     }
 
-    /// <summary>Starts the embedded services, or checks the remote addresses; null in remote mode.</summary>
-    public static EmbeddedServices? Start(Engine engine)
+    /// <summary>Points the addresses at the embedded services and starts them once
+    /// <paramref name="notBefore"/> has completed (at once without it), or checks the remote
+    /// addresses; null in remote mode.</summary>
+    public static EmbeddedServices? Start(Engine engine, Task? notBefore = null)
     {
         var mode = engine.Settings[ModeSetting]?.Trim().ToLowerInvariant() ?? "embedded";
         if (mode == "remote")
@@ -56,18 +61,24 @@ internal sealed class EmbeddedServices : IDisposable
 
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         engine.Http.ServersReady = ready.Task;
+        var stopping = new CancellationTokenSource();
         var starting = Task.Run(async () =>
         {
             try
             {
+                await (notBefore ?? Task.CompletedTask).WaitAsync(stopping.Token);
                 return await StartHostAsync(engine, dbPath, port, keys);
+            }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            {
+                return null; // the game ended before the services were due to start
             }
             finally
             {
                 ready.TrySetResult();
             }
         });
-        return new EmbeddedServices(engine, starting);
+        return new EmbeddedServices(engine, starting, stopping);
     }
 
     private static async Task<ServiceHost?> StartHostAsync(Engine engine, string dbPath, int port, IReadOnlyList<string> keys)
@@ -142,9 +153,10 @@ internal sealed class EmbeddedServices : IDisposable
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    /// <summary>Stops the services (waiting for a start still under way).</summary>
+    /// <summary>Stops the services (waiting for a start still under way; one not yet begun is called off).</summary>
     public void Dispose()
     {
+        stopping.Cancel();
         try
         {
             if (starting.Wait(TimeSpan.FromSeconds(30)) && starting.Result is { } host)
@@ -156,6 +168,8 @@ internal sealed class EmbeddedServices : IDisposable
         {
             engine.Log.Error($"Services: stopping the embedded services failed: {ex.InnerException?.Message}");
         }
+
+        stopping.Dispose();
     }
 
     /// <summary>Sends the service's warnings and errors to the game's log.</summary>

@@ -50,6 +50,41 @@ public class EmbeddedServicesTests
         Assert.DoesNotContain(run.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void TheServicesStartOnlyOnTheirCueAndARequestMadeBeforeItIsAnsweredAfterIt()
+    {
+        using var run = new HeadlessRunner();
+        var cue = new TaskCompletionSource();
+        using var services = EmbeddedServices.Start(run.Engine, notBefore: cue.Task);
+        var page = run.Engine.Http.Get(ServerAddresses.Base(run.Engine.Settings, ServerAddresses.Account) + "?lang=en");
+
+        // A start that did not wait for the cue answers well within this time.
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(3))
+        {
+            run.Step();
+            Assert.False(page.IsDone, "the request was answered before the services' cue");
+            Thread.Sleep(10);
+        }
+
+        cue.SetResult();
+        Assert.Equal(HttpResult.Success, Finish(run, page).Result);
+        Assert.DoesNotContain(run.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void ServicesStoppedBeforeTheirCueNeverStartAndStopAtOnce()
+    {
+        using var run = new HeadlessRunner();
+        var services = EmbeddedServices.Start(run.Engine, notBefore: new TaskCompletionSource().Task);
+        Assert.NotNull(services);
+        var clock = Stopwatch.StartNew();
+        services.Dispose();
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"stopping took {clock.Elapsed}");
+        Assert.True(run.Engine.Http.ServersReady.IsCompleted, "requests held for the services would wait for ever");
+        Assert.False(File.Exists(Path.Combine(run.DataDirectory, "services.db")));
+    }
+
     [Theory]
     [InlineData("https://scores.studio.example/", null)]
     [InlineData("http://127.0.0.1:5180/", null)]

@@ -1,0 +1,103 @@
+using Vantrolen.Platform;
+
+namespace Vantrolen.Desktop;
+
+/// <summary>
+/// What the host makes ready while the window opens: the engine, the quit signals, the embedded
+/// services (due to start once the first frame is drawn) and the start scene's files. None of it
+/// needs the window, so it runs on a worker thread beside the window's opening; the window's
+/// thread waits for it before the first scene. A problem that ends the program (an unusable data
+/// directory, an unknown scene) is kept as its exit code and message for the host to report.
+/// </summary>
+internal sealed class HostStartUp : IDisposable
+{
+    private readonly TaskCompletionSource firstFrameDrawn;
+
+    private HostStartUp(TaskCompletionSource firstFrameDrawn, Engine? engine, string scene, QuitSignals? quitSignals, EmbeddedServices? services, int exitCode, string? problem)
+    {
+        this.firstFrameDrawn = firstFrameDrawn;
+        Engine = engine;
+        Scene = scene;
+        QuitSignals = quitSignals;
+        Services = services;
+        ExitCode = exitCode;
+        Problem = problem;
+    }
+
+    public Engine? Engine { get; }
+
+    /// <summary>The scene to start in.</summary>
+    public string Scene { get; }
+
+    public QuitSignals? QuitSignals { get; }
+
+    /// <summary>The embedded services; null in remote mode or after a problem.</summary>
+    public EmbeddedServices? Services { get; }
+
+    /// <summary>The process exit code when <see cref="Problem"/> is set.</summary>
+    public int ExitCode { get; }
+
+    /// <summary>The one-line message for the user when the program cannot go on; null when it can.</summary>
+    public string? Problem { get; }
+
+    /// <summary>Starts the work on a worker thread.</summary>
+    public static Task<HostStartUp> Begin(HostOptions options, EngineOptions engineOptions, IReadOnlyList<string> settingsProblems) =>
+        Task.Run(() => Run(options, engineOptions, settingsProblems));
+
+    /// <summary>Called by the host once its first frame is on the screen: the embedded services start now.</summary>
+    public void FirstFrameDrawn() => firstFrameDrawn.TrySetResult();
+
+    private static HostStartUp Run(HostOptions options, EngineOptions engineOptions, IReadOnlyList<string> settingsProblems)
+    {
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Engine engine;
+        try
+        {
+            engine = new Engine(engineOptions);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new HostStartUp(firstFrame, null, "", null, null, 1, $"cannot use the data directory or log file: {ex.Message}");
+        }
+
+        foreach (var p in settingsProblems)
+        {
+            engine.Log.Error($"Settings: {p}");
+        }
+
+        var scene = HostSetup.StartScene(options, engine.Scenes.Exists);
+        if (!engine.Scenes.Exists(scene))
+        {
+            return new HostStartUp(firstFrame, engine, scene, null, null, Program.ExitUsage, HostSetup.UnknownSceneMessage(scene, engine.Content.SceneNames));
+        }
+
+        engine.Log.Banner($"Vantrolen {Program.Version} on {engine.App.PlatformName}; data directory {engine.Options.DataDirectory}");
+        // Taken before the embedded services start: their web host listens for the same signals.
+        var quitSignals = new QuitSignals();
+        EmbeddedServices? services = null;
+        try
+        {
+            services = EmbeddedServices.Start(engine, notBefore: firstFrame.Task);
+            engine.Content.Prepare(scene);
+            // Opened here rather than by the first scene's first read: opening the database
+            // library for the first time takes tens of milliseconds.
+            _ = engine.Prefs;
+            return new HostStartUp(firstFrame, engine, scene, quitSignals, services, 0, null);
+        }
+        catch
+        {
+            services?.Dispose();
+            quitSignals.Dispose();
+            engine.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Stops the services, releases the signals and closes the engine, in that order.</summary>
+    public void Dispose()
+    {
+        Services?.Dispose();
+        QuitSignals?.Dispose();
+        Engine?.Dispose();
+    }
+}
