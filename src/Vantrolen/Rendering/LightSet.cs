@@ -6,7 +6,9 @@ namespace Vantrolen.Desktop.Rendering;
 /// <summary>
 /// The lights that one frame uses, in OpenGL world space, packed as the world shader takes them:
 /// the brightest directional light, and the point and spot lights that reach nearest to the
-/// camera, up to the shader's limits.
+/// camera, up to the shader's limits. A point or spot light whose sphere of reach lies wholly
+/// outside the view (behind the camera, off to a side, or beyond the fog) lights nothing that is
+/// drawn, so it is left out and no pixel pays for it.
 /// </summary>
 internal sealed class LightSet
 {
@@ -19,21 +21,24 @@ internal sealed class LightSet
 
     public int PointCount { get; private set; }
 
-    public Vector4[] PointPositionRange { get; } = new Vector4[Shaders.MaxPointLights];
+    /// <summary>Position and 1 / range.</summary>
+    public Vector4[] PointPositionInverseRange { get; } = new Vector4[Shaders.MaxPointLights];
 
     public Vector3[] PointColor { get; } = new Vector3[Shaders.MaxPointLights];
 
     public int SpotCount { get; private set; }
 
-    public Vector4[] SpotPositionRange { get; } = new Vector4[Shaders.MaxSpotLights];
+    /// <summary>Position and 1 / range.</summary>
+    public Vector4[] SpotPositionInverseRange { get; } = new Vector4[Shaders.MaxSpotLights];
 
-    /// <summary>Beam direction and the cosine of the cone's outer half-angle.</summary>
-    public Vector4[] SpotDirectionOuter { get; } = new Vector4[Shaders.MaxSpotLights];
+    /// <summary>Beam direction, and the offset of the cone's edge ramp (see <see cref="SpotEdge"/>).</summary>
+    public Vector4[] SpotDirectionEdgeOffset { get; } = new Vector4[Shaders.MaxSpotLights];
 
-    /// <summary>Colour times intensity and the cosine of the fully lit inner half-angle.</summary>
-    public Vector4[] SpotColorInner { get; } = new Vector4[Shaders.MaxSpotLights];
+    /// <summary>Colour times intensity, and the scale of the cone's edge ramp.</summary>
+    public Vector4[] SpotColorEdgeScale { get; } = new Vector4[Shaders.MaxSpotLights];
 
-    public void Gather(IReadOnlyList<Light> lights, Vector3 cameraPosition)
+    /// <summary>Gathers the lights that can reach what <paramref name="view"/> shows.</summary>
+    public void Gather(IReadOnlyList<Light> lights, Vector3 cameraPosition, in ViewVolume view)
     {
         points.Clear();
         spots.Clear();
@@ -58,10 +63,10 @@ internal sealed class LightSet
                     }
 
                     break;
-                case LightType.Point:
+                case LightType.Point when view.Overlaps(l.Transform.Position, Range(l)):
                     points.Add((l, Reach(l, cameraPosition)));
                     break;
-                case LightType.Spot:
+                case LightType.Spot when view.Overlaps(l.Transform.Position, Range(l)):
                     spots.Add((l, Reach(l, cameraPosition)));
                     break;
             }
@@ -74,7 +79,7 @@ internal sealed class LightSet
         for (var i = 0; i < PointCount; i++)
         {
             var l = points[i].Light;
-            PointPositionRange[i] = new Vector4(WorldSpace.ToGl(l.Transform.Position), Math.Max(0.01f, l.range));
+            PointPositionInverseRange[i] = new Vector4(WorldSpace.ToGl(l.Transform.Position), 1f / Range(l));
             PointColor[i] = Rgb(l.color) * l.intensity;
         }
 
@@ -84,11 +89,25 @@ internal sealed class LightSet
             var l = spots[i].Light;
             var half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
             var inner = half * (1f - Math.Clamp(l.spotSoftness, 0f, 1f));
-            SpotPositionRange[i] = new Vector4(WorldSpace.ToGl(l.Transform.Position), Math.Max(0.01f, l.range));
-            SpotDirectionOuter[i] = new Vector4(Vector3.Normalize(WorldSpace.ToGl(l.Transform.Forward)), MathF.Cos(half));
-            SpotColorInner[i] = new Vector4(Rgb(l.color) * l.intensity, MathF.Cos(inner) + 1e-4f);
+            var (scale, offset) = SpotEdge(MathF.Cos(half), MathF.Cos(inner));
+            SpotPositionInverseRange[i] = new Vector4(WorldSpace.ToGl(l.Transform.Position), 1f / Range(l));
+            SpotDirectionEdgeOffset[i] = new Vector4(Vector3.Normalize(WorldSpace.ToGl(l.Transform.Forward)), offset);
+            SpotColorEdgeScale[i] = new Vector4(Rgb(l.color) * l.intensity, scale);
         }
     }
+
+    /// <summary>
+    /// The straight ramp that the shader eases into the cone's soft edge: cosine × scale + offset
+    /// is 0 at the outer edge's cosine and 1 at the fully lit inner one (a hard edge, inner equal
+    /// to outer, still gets a ramp a hair wide rather than a division by zero).
+    /// </summary>
+    public static (float Scale, float Offset) SpotEdge(float outerCosine, float innerCosine)
+    {
+        var scale = 1f / Math.Max(innerCosine - outerCosine, 1e-4f);
+        return (scale, -outerCosine * scale);
+    }
+
+    private static float Range(Light l) => Math.Max(0.01f, l.range);
 
     /// <summary>How far the camera is from the light's sphere of influence (negative inside it).</summary>
     private static float Reach(Light l, Vector3 cameraPosition) => Vector3.Distance(l.Transform.Position, cameraPosition) - l.range;

@@ -56,10 +56,18 @@ internal static class Shaders
         """;
 
     /// <summary>The world's fragment shader, for <paramref name="textured"/> meshes (a picture,
-    /// its see-through texels cut away) or for plain ones (the material's colour alone). The plain
+    /// its see-through texels cut away) or for plain ones (the material's colour alone), lit by
+    /// exactly <paramref name="points"/> point and <paramref name="spots"/> spot lights. The plain
     /// one never discards, so the renderer may skip shading pixels hidden behind nearer ones, and
-    /// reads no texture.</summary>
-    public static string WorldFragment(bool textured) => textured ? WorldFragmentSource.Replace("#version 330", "#version 330\n#define TEXTURED", StringComparison.Ordinal) : WorldFragmentSource;
+    /// reads no texture. Fixed light counts let the compiler unroll the light loops and read the
+    /// light arrays at fixed places; a loop over a count known only at run time costs the software
+    /// renderer about a third more per pixel.</summary>
+    public static string WorldFragment(bool textured, int points, int spots)
+    {
+        var defines = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"#version 330\n#define POINT_COUNT {Math.Clamp(points, 0, MaxPointLights)}\n#define SPOT_COUNT {Math.Clamp(spots, 0, MaxSpotLights)}\n");
+        return WorldFragmentSource.Replace("#version 330\n", textured ? defines + "#define TEXTURED\n" : defines, StringComparison.Ordinal);
+    }
 
     private const string WorldFragmentSource = """
         #version 330
@@ -76,22 +84,17 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 dirDirection;
         uniform vec3 dirColor;
-        uniform int pointCount;
-        uniform vec4 pointPosRange[MAX_POINT];
+        // Positions with 1 / range in w.
+        uniform vec4 pointPosInvRange[MAX_POINT];
         uniform vec3 pointColor[MAX_POINT];
-        uniform int spotCount;
-        uniform vec4 spotPosRange[MAX_SPOT];
-        uniform vec4 spotDirOuter[MAX_SPOT];
-        uniform vec4 spotColorInner[MAX_SPOT];
+        uniform vec4 spotPosInvRange[MAX_SPOT];
+        // The beam's direction and colour; their w take the cosine of the angle to the beam
+        // (scale, then offset) to 0 at the cone's outer edge and 1 where it is fully lit.
+        uniform vec4 spotDirEdgeOffset[MAX_SPOT];
+        uniform vec4 spotColorEdgeScale[MAX_SPOT];
         uniform vec3 fogColor;
         uniform float fogDensity;
         out vec4 finalColor;
-
-        float falloff(float dist, float range)
-        {
-            float k = clamp(1.0 - dist / range, 0.0, 1.0);
-            return k * k;
-        }
 
         void main()
         {
@@ -110,28 +113,37 @@ internal static class Shaders
             {
                 vec3 n = normalize(fragNormal);
                 vec3 light = ambient + dirColor * max(dot(n, -dirDirection), 0.0);
-                for (int i = 0; i < pointCount; i++)
+        #if POINT_COUNT > 0
+                for (int i = 0; i < POINT_COUNT; i++)
                 {
-                    vec3 d = pointPosRange[i].xyz - fragPosition;
-                    float dist = length(d);
-                    light += pointColor[i] * falloff(dist, pointPosRange[i].w) * max(dot(n, d / max(dist, 1e-4)), 0.0);
+                    vec3 d = pointPosInvRange[i].xyz - fragPosition;
+                    float dd = max(dot(d, d), 1e-8);
+                    float inv = inversesqrt(dd);
+                    float k = clamp(1.0 - dd * inv * pointPosInvRange[i].w, 0.0, 1.0);
+                    light += pointColor[i] * (k * k * max(dot(n, d) * inv, 0.0));
                 }
-                for (int i = 0; i < spotCount; i++)
+        #endif
+        #if SPOT_COUNT > 0
+                for (int i = 0; i < SPOT_COUNT; i++)
                 {
-                    vec3 d = spotPosRange[i].xyz - fragPosition;
-                    float dist = length(d);
-                    vec3 l = d / max(dist, 1e-4);
-                    float cone = smoothstep(spotDirOuter[i].w, spotColorInner[i].w, dot(-l, spotDirOuter[i].xyz));
+                    vec3 d = spotPosInvRange[i].xyz - fragPosition;
+                    float dd = max(dot(d, d), 1e-8);
+                    float inv = inversesqrt(dd);
+                    vec3 l = d * inv;
+                    float edge = clamp(dot(-l, spotDirEdgeOffset[i].xyz) * spotColorEdgeScale[i].w + spotDirEdgeOffset[i].w, 0.0, 1.0);
+                    float cone = edge * edge * (3.0 - 2.0 * edge);
+                    float k = clamp(1.0 - dd * inv * spotPosInvRange[i].w, 0.0, 1.0);
                     // A little light wraps around so that walls face-on to the beam still show it.
                     float lambert = max(dot(n, l) * 0.8 + 0.2, 0.0);
-                    light += spotColorInner[i].rgb * cone * falloff(dist, spotPosRange[i].w) * lambert;
+                    light += spotColorEdgeScale[i].rgb * (cone * k * k * lambert);
                 }
+        #endif
                 color = base.rgb * light;
             }
             color += emissive;
-            float dist = length(viewPos - fragPosition);
-            float fogDepth = fogDensity * dist;
-            float visibility = exp(-fogDepth * fogDepth);
+            // exp(-(density * distance)^2), with the squared distance taken as it is.
+            vec3 toEye = viewPos - fragPosition;
+            float visibility = exp(-fogDensity * fogDensity * dot(toEye, toEye));
             color = mix(fogColor, color, clamp(visibility, 0.0, 1.0));
             finalColor = vec4(color, base.a);
         }

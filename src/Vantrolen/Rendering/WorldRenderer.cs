@@ -22,7 +22,14 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
     private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<(BatchKey Key, Batch Batch)> drawOrder = new();
-    private readonly WorldShader single, singleTextured, instanced, instancedTextured;
+    private readonly WorldShaderSet?[] shaderSets = new WorldShaderSet?[WorldShaderSet.Count];
+    private readonly bool worldShadersReady;
+    private WorldShaderSet shaders;
+    private int frameNumber;
+    private Log? frameLog;
+    private RenderSettings frameSettings = RenderSettings.Defaults;
+    private Vector3 frameEye;
+    private float frameFogDensity;
     private readonly Shader postShader;
     private readonly Texture2D white;
     private Material singleMaterial;
@@ -35,15 +42,14 @@ internal sealed class WorldRenderer : IDisposable
     public WorldRenderer(TextureCache textures)
     {
         this.textures = textures;
-        single = new WorldShader(Shaders.WorldVertex, instanced: false, textured: false);
-        singleTextured = new WorldShader(Shaders.WorldVertex, instanced: false, textured: true);
-        instanced = new WorldShader(Shaders.WorldVertexInstanced, instanced: true, textured: false);
-        instancedTextured = new WorldShader(Shaders.WorldVertexInstanced, instanced: true, textured: true);
+        // The set without point or spot lights is compiled now, to know that the shaders compile.
+        shaders = ShadersFor(0, 0);
+        worldShadersReady = shaders.AllReady();
         postShader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         singleMaterial = Raylib.LoadMaterialDefault();
-        singleMaterial.Shader = single.Shader;
+        singleMaterial.Shader = shaders.For(instanced: false, textured: false).Shader;
         instancedMaterial = Raylib.LoadMaterialDefault();
-        instancedMaterial.Shader = instanced.Shader;
+        instancedMaterial.Shader = shaders.For(instanced: true, textured: false).Shader;
         unsafe
         {
             white = singleMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -55,8 +61,11 @@ internal sealed class WorldRenderer : IDisposable
         locVignette = Loc(postShader, "vignette");
     }
 
-    /// <summary>Whether both shaders compiled (raylib falls back to its default shader otherwise).</summary>
-    public bool ShadersReady => single.Ready && singleTextured.Ready && instanced.Ready && instancedTextured.Ready && Raylib.IsShaderValid(postShader);
+    /// <summary>Whether the shaders compiled (raylib falls back to its default shader otherwise).</summary>
+    public bool ShadersReady => worldShadersReady && Raylib.IsShaderValid(postShader);
+
+    /// <summary>Point and spot lights that lit the last frame (those whose reach was in view).</summary>
+    public (int Points, int Spots) FrameLights => (shaders.Points, shaders.Spots);
 
     /// <summary>Most pixels the world is drawn at, set from the game's resolution requests; null for no cap.</summary>
     public (int Width, int Height)? ResolutionCap { get; set; }
@@ -89,7 +98,7 @@ internal sealed class WorldRenderer : IDisposable
         Raylib.ClearBackground(ToRaylib(camera?.clearColor ?? Color.Black));
         if (camera is not null)
         {
-            DrawScene(registry, settings, camera);
+            DrawScene(registry, settings, camera, engine.Log);
         }
 
         Raylib.EndTextureMode();
@@ -105,7 +114,7 @@ internal sealed class WorldRenderer : IDisposable
         Raylib.EndShaderMode();
     }
 
-    private void DrawScene(RenderRegistry registry, RenderSettings settings, Camera camera)
+    private void DrawScene(RenderRegistry registry, RenderSettings settings, Camera camera, Log log)
     {
         var pose = camera.Transform;
         var eye = pose.Position;
@@ -120,14 +129,15 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
 
-        lights.Gather(registry.Lights, eye);
         var fogDensity = settings.fog ? Math.Max(0f, settings.fogDensity) : 0f;
-        foreach (var shader in (ReadOnlySpan<WorldShader>)[single, singleTextured, instanced, instancedTextured])
-        {
-            shader.SetFrame(lights, settings, WorldSpace.ToGl(eye), fogDensity);
-        }
-
         var volume = new ViewVolume(eye, pose.Rotation, view.FovY, InternalWidth / (float)InternalHeight, Math.Min(far, FogLimit(fogDensity)));
+        lights.Gather(registry.Lights, eye, volume);
+        shaders = ShadersFor(lights.PointCount, lights.SpotCount);
+        frameNumber++;
+        frameLog = log;
+        frameSettings = settings;
+        frameEye = WorldSpace.ToGl(eye);
+        frameFogDensity = fogDensity;
         var detail = new DetailLevels(view.FovY, InternalHeight, fogDensity);
 
         transparent.Clear();
@@ -220,13 +230,13 @@ internal sealed class WorldRenderer : IDisposable
             var textured = batch.Texture.Id != white.Id;
             if (batch.Count == 1)
             {
-                var shader = textured ? singleTextured : single;
+                var shader = ShaderFor(instanced: false, textured);
                 SetMaterial(ref singleMaterial, shader, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
                 Raylib.DrawMesh(batch.Mesh, singleMaterial, batch.Models[0]);
             }
             else
             {
-                var shader = textured ? instancedTextured : instanced;
+                var shader = ShaderFor(instanced: true, textured);
                 SetMaterial(ref instancedMaterial, shader, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
                 Raylib.DrawMeshInstanced(batch.Mesh, instancedMaterial, batch.Models, batch.Count);
             }
@@ -247,7 +257,7 @@ internal sealed class WorldRenderer : IDisposable
     private void DrawSingle(MeshRenderer r, int level)
     {
         var texture = r.texture is null ? white : textures.Get(r.texture);
-        SetMaterial(ref singleMaterial, singleTextured, texture, r.color, r.emissive, r.texture is null ? Vector2.One : r.textureTiling, r.unlit);
+        SetMaterial(ref singleMaterial, ShaderFor(instanced: false, textured: true), texture, r.color, r.emissive, r.texture is null ? Vector2.One : r.textureTiling, r.unlit);
         var world = r.Transform.LocalToWorld;
         foreach (var part in meshes.Parts(r.mesh, level))
         {
@@ -267,6 +277,32 @@ internal sealed class WorldRenderer : IDisposable
         map->Color = ToRaylib(color);
         map->Texture = texture;
         shader.SetMaterial(tiling, emissive, unlit);
+    }
+
+    /// <summary>The shaders for a number of lights, compiled the first time a frame needs them.</summary>
+    private WorldShaderSet ShadersFor(int points, int spots)
+    {
+        ref var set = ref shaderSets[WorldShaderSet.Index(points, spots)];
+        return set ??= new WorldShaderSet(points, spots);
+    }
+
+    /// <summary>This frame's shader for a kind of draw, given the frame's lights and fog the
+    /// first time the frame uses it.</summary>
+    private WorldShader ShaderFor(bool instanced, bool textured)
+    {
+        var shader = shaders.For(instanced, textured);
+        if (shader.FrameNumber != frameNumber)
+        {
+            if (shader.FrameNumber == 0 && !shader.Ready)
+            {
+                frameLog?.Error($"The world shader for {shaders.Points} point and {shaders.Spots} spot lights did not compile; drawing with the library's default shader");
+            }
+
+            shader.SetFrame(lights, frameSettings, frameEye, frameFogDensity);
+            shader.FrameNumber = frameNumber;
+        }
+
+        return shader;
     }
 
     private static float BoundingRadius(PrimitiveMesh mesh, Vector3 s) =>
@@ -333,10 +369,11 @@ internal sealed class WorldRenderer : IDisposable
         }
 
         meshes.Dispose();
-        single.Dispose();
-        singleTextured.Dispose();
-        instanced.Dispose();
-        instancedTextured.Dispose();
+        foreach (var set in shaderSets)
+        {
+            set?.Dispose();
+        }
+
         Raylib.UnloadShader(postShader);
 
         // The materials' shaders are gone already and their texture is the library's own, so

@@ -5,17 +5,18 @@ using Color = Vantrolen.Platform.Color;
 
 namespace Vantrolen.Desktop.Rendering;
 
-/// <summary>One compiled world shader (single or instanced drawing, plain or textured) with its uniform locations: the frame's lights and fog, and the per-draw
-/// material values.</summary>
+/// <summary>One compiled world shader (single or instanced drawing, plain or textured, for a
+/// number of point and spot lights) with its uniform locations: the frame's lights and fog, and
+/// the per-draw material values.</summary>
 internal sealed class WorldShader : IDisposable
 {
     private readonly int locTiling, locEmissive, locUnlit, locViewPos, locAmbient, locDirDirection, locDirColor;
-    private readonly int locPointCount, locPointPosRange, locPointColor, locSpotCount, locSpotPosRange, locSpotDirOuter, locSpotColorInner;
+    private readonly int locPointPosInvRange, locPointColor, locSpotPosInvRange, locSpotDirEdgeOffset, locSpotColorEdgeScale;
     private readonly int locFogColor, locFogDensity;
 
-    public WorldShader(string vertexSource, bool instanced, bool textured)
+    public WorldShader(string vertexSource, bool instanced, bool textured, int points, int spots)
     {
-        Shader = Raylib.LoadShaderFromMemory(vertexSource, Shaders.WorldFragment(textured));
+        Shader = Raylib.LoadShaderFromMemory(vertexSource, Shaders.WorldFragment(textured, points, spots));
         if (instanced)
         {
             // Raylib passes each copy's model matrix to the attribute at this location.
@@ -32,13 +33,11 @@ internal sealed class WorldShader : IDisposable
         locAmbient = Loc("ambient");
         locDirDirection = Loc("dirDirection");
         locDirColor = Loc("dirColor");
-        locPointCount = Loc("pointCount");
-        locPointPosRange = Loc("pointPosRange");
+        locPointPosInvRange = Loc("pointPosInvRange");
         locPointColor = Loc("pointColor");
-        locSpotCount = Loc("spotCount");
-        locSpotPosRange = Loc("spotPosRange");
-        locSpotDirOuter = Loc("spotDirOuter");
-        locSpotColorInner = Loc("spotColorInner");
+        locSpotPosInvRange = Loc("spotPosInvRange");
+        locSpotDirEdgeOffset = Loc("spotDirEdgeOffset");
+        locSpotColorEdgeScale = Loc("spotColorEdgeScale");
         locFogColor = Loc("fogColor");
         locFogDensity = Loc("fogDensity");
         Ready = Raylib.IsShaderValid(Shader) && locFogDensity >= 0;
@@ -48,20 +47,22 @@ internal sealed class WorldShader : IDisposable
 
     public bool Ready { get; }
 
-    /// <summary>Sets what every mesh of the frame shares: the eye, ambient light, lights and fog.</summary>
+    /// <summary>The renderer's number of the frame whose lights and fog this shader holds; 0 before its first.</summary>
+    public int FrameNumber { get; set; }
+
+    /// <summary>Sets what every mesh of the frame shares: the eye, ambient light, lights and fog.
+    /// Arrays of lights that this shader does not use were left out by the compiler; setting them is a no-op.</summary>
     public void SetFrame(LightSet lights, RenderSettings settings, Vector3 glEye, float fogDensity)
     {
         SetVec3(locViewPos, glEye);
         SetVec3(locAmbient, Rgb(settings.ambientColor));
         SetVec3(locDirDirection, lights.DirectionalDirection);
         SetVec3(locDirColor, lights.DirectionalColor);
-        Raylib.SetShaderValue(Shader, locPointCount, lights.PointCount, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(Shader, locPointPosRange, lights.PointPositionRange, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
+        Raylib.SetShaderValueV(Shader, locPointPosInvRange, lights.PointPositionInverseRange, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
         Raylib.SetShaderValueV(Shader, locPointColor, lights.PointColor, ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
-        Raylib.SetShaderValue(Shader, locSpotCount, lights.SpotCount, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(Shader, locSpotPosRange, lights.SpotPositionRange, ShaderUniformDataType.Vec4, Shaders.MaxSpotLights);
-        Raylib.SetShaderValueV(Shader, locSpotDirOuter, lights.SpotDirectionOuter, ShaderUniformDataType.Vec4, Shaders.MaxSpotLights);
-        Raylib.SetShaderValueV(Shader, locSpotColorInner, lights.SpotColorInner, ShaderUniformDataType.Vec4, Shaders.MaxSpotLights);
+        Raylib.SetShaderValueV(Shader, locSpotPosInvRange, lights.SpotPositionInverseRange, ShaderUniformDataType.Vec4, Shaders.MaxSpotLights);
+        Raylib.SetShaderValueV(Shader, locSpotDirEdgeOffset, lights.SpotDirectionEdgeOffset, ShaderUniformDataType.Vec4, Shaders.MaxSpotLights);
+        Raylib.SetShaderValueV(Shader, locSpotColorEdgeScale, lights.SpotColorEdgeScale, ShaderUniformDataType.Vec4, Shaders.MaxSpotLights);
         SetVec3(locFogColor, Rgb(settings.fogColor));
         Raylib.SetShaderValue(Shader, locFogDensity, fogDensity, ShaderUniformDataType.Float);
     }

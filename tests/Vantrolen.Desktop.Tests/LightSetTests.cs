@@ -1,0 +1,83 @@
+using System.Numerics;
+using Vantrolen.Desktop.Rendering;
+using Vantrolen.Platform;
+
+namespace Vantrolen.Desktop.Tests;
+
+public class LightSetTests
+{
+    // A camera at the origin looking along +Z, 60° high, 16:9, with the fog closing the view at 50 units.
+    private static readonly ViewVolume Ahead = new(Vector3.Zero, Quaternion.Identity, 60, 16f / 9f, 50);
+
+    [Theory]
+    [InlineData(0, 2, 10, 3, true)]
+    // Behind the camera, out of reach of anything in view.
+    [InlineData(0, 2, -10, 3, false)]
+    // Behind the camera, but its light spills forward into the view.
+    [InlineData(0, 2, -2, 3, true)]
+    // Off to the side: at 10 units ahead the view is ±10.26 wide.
+    [InlineData(16, 0, 10, 3, false)]
+    [InlineData(16, 0, 10, 8, true)]
+    // Beyond the fog's full distance, and one that reaches back into the fogged view.
+    [InlineData(0, 0, 60, 5, false)]
+    [InlineData(0, 0, 60, 12, true)]
+    public void OnlyLightsThatReachTheViewAreGathered(float x, float y, float z, float range, bool gathered)
+    {
+        using var run = new HeadlessRunner();
+        var point = AddLight(run.Engine, LightType.Point, new Vector3(x, y, z), range);
+        var spot = AddLight(run.Engine, LightType.Spot, new Vector3(x, y, z), range);
+        var set = new LightSet();
+        set.Gather([point, spot], Vector3.Zero, Ahead);
+        Assert.Equal(gathered ? 1 : 0, set.PointCount);
+        Assert.Equal(gathered ? 1 : 0, set.SpotCount);
+    }
+
+    [Fact]
+    public void TheLightsNearestTheCameraFillTheShadersPlaces()
+    {
+        using var run = new HeadlessRunner();
+        var lights = new List<Light>();
+        for (var i = 0; i < Shaders.MaxPointLights + 3; i++)
+        {
+            lights.Add(AddLight(run.Engine, LightType.Point, new Vector3(0, 1, 40 - 3 * i), 4));
+        }
+
+        lights.Add(AddLight(run.Engine, LightType.Point, new Vector3(0, 1, -30), 4));
+        var set = new LightSet();
+        set.Gather(lights, Vector3.Zero, Ahead);
+        Assert.Equal(Shaders.MaxPointLights, set.PointCount);
+        // The three farthest ahead are left out; the one behind the camera never counted.
+        var gathered = set.PointPositionInverseRange.Select(p => -p.Z).Order().ToArray();
+        Assert.Equal(Enumerable.Range(3, Shaders.MaxPointLights).Select(i => 40f - 3 * i).Order(), gathered);
+        Assert.All(set.PointPositionInverseRange, p => Assert.Equal(0.25f, p.W));
+    }
+
+    [Theory]
+    [InlineData(0.9f, 0.95f)]
+    [InlineData(0.5f, 0.99f)]
+    public void TheSpotEdgeRampRunsFromTheOuterEdgeToTheLitInside(float outer, float inner)
+    {
+        var (scale, offset) = LightSet.SpotEdge(outer, inner);
+        Assert.Equal(0f, outer * scale + offset, 4);
+        Assert.Equal(1f, inner * scale + offset, 4);
+    }
+
+    [Fact]
+    public void AHardSpotEdgeStillHasARamp()
+    {
+        var (scale, offset) = LightSet.SpotEdge(0.9f, 0.9f);
+        Assert.True(float.IsFinite(scale) && float.IsFinite(offset));
+        Assert.Equal(0f, 0.9f * scale + offset, 4);
+        Assert.Equal(1f, Math.Clamp(0.9002f * scale + offset, 0f, 1f), 4);
+    }
+
+    private static Light AddLight(Engine engine, LightType type, Vector3 position, float range)
+    {
+        var o = engine.CreateObject($"{type}Light");
+        o.Transform.Position = position;
+        var light = o.AddComponent<Light>();
+        light.lightType = type;
+        light.range = range;
+        return light;
+    }
+}
