@@ -31,17 +31,18 @@ internal sealed class DesktopHost : IDisposable
     private readonly InputFeeder input = new();
     private readonly StateProbe probe;
     private readonly QuitSignals quitSignals;
-    private readonly Action firstFrameDrawn;
+    private readonly HostStartUp startUp;
     private bool screenshotTaken;
     private string? pendingF12Screenshot;
     private bool lastScreenshotSaved;
 
-    private DesktopHost(HostOptions options, Engine engine, QuitSignals quitSignals, Action firstFrameDrawn)
+    private DesktopHost(HostOptions options, HostStartUp startUp)
     {
-        this.quitSignals = quitSignals;
-        this.firstFrameDrawn = firstFrameDrawn;
+        this.startUp = startUp;
         this.options = options;
-        this.engine = engine;
+        engine = startUp.Engine!;
+        quitSignals = startUp.QuitSignals!;
+        audio = startUp.Audio!;
         fonts = new FontProvider(engine.Log);
         world = new WorldRenderer(textures);
         if (!world.ShadersReady)
@@ -51,7 +52,6 @@ internal sealed class DesktopHost : IDisposable
 
         ui = new UiRenderer(fonts, textures);
         engine.Ui.MeasureText = ui.MeasureText;
-        audio = new AudioPlayer(engine.Log, enabled: options.BenchFrames is null);
         probe = new StateProbe(engine);
         engine.App.ResolutionChanged += OnResolutionChanged;
     }
@@ -83,6 +83,7 @@ internal sealed class DesktopHost : IDisposable
         using var heldLock = dataLock;
         // The engine, the services and the start scene's files are made ready on a worker thread
         // while this thread opens the window (X, GL context, renderer): the two take about as long.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var starting = HostStartUp.Begin(options, engineOptions, settingsProblems);
         var flags = ConfigFlags.ResizableWindow;
         if (options.BenchFrames is null)
@@ -90,7 +91,6 @@ internal sealed class DesktopHost : IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         using var captureFolder = new LibraryCaptureFolder();
         Raylib.InitWindow(options.Width, options.Height, "Vantrolen");
@@ -117,7 +117,7 @@ internal sealed class DesktopHost : IDisposable
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 200);
-            using var host = new DesktopHost(options, engine, startUp.QuitSignals!, startUp.FirstFrameDrawn);
+            using var host = new DesktopHost(options, startUp);
             return host.RunScene(startUp.Scene);
         }
         catch (Exception ex)
@@ -255,7 +255,7 @@ internal sealed class DesktopHost : IDisposable
             FirstFrameTime = DateTime.Now - Process.GetCurrentProcess().StartTime;
             engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"First frame drawn {FirstFrameTime.Value.TotalMilliseconds:F0} ms after the process started"));
-            firstFrameDrawn();
+            startUp.FirstFrameDrawn();
         }
     }
 
@@ -345,7 +345,6 @@ internal sealed class DesktopHost : IDisposable
     {
         engine.App.ResolutionChanged -= OnResolutionChanged;
         input.Dispose();
-        audio.Dispose();
         world.Dispose();
         fonts.Dispose();
         textures.Dispose();

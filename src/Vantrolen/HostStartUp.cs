@@ -1,10 +1,12 @@
+using Vantrolen.Desktop.Audio;
 using Vantrolen.Platform;
 
 namespace Vantrolen.Desktop;
 
 /// <summary>
 /// What the host makes ready while the window opens: the engine, the quit signals, the embedded
-/// services (due to start once the first frame is drawn) and the start scene's files. None of it
+/// services (due to start once the first frame is drawn), the start scene's files and the sound
+/// device with the synthesised clips. None of it
 /// needs the window, so it runs on a worker thread beside the window's opening; the window's
 /// thread waits for it before the first scene. A problem that ends the program (an unusable data
 /// directory, an unknown scene) is kept as its exit code and message for the host to report.
@@ -13,13 +15,14 @@ internal sealed class HostStartUp : IDisposable
 {
     private readonly TaskCompletionSource firstFrameDrawn;
 
-    private HostStartUp(TaskCompletionSource firstFrameDrawn, Engine? engine, string scene, QuitSignals? quitSignals, EmbeddedServices? services, int exitCode, string? problem)
+    private HostStartUp(TaskCompletionSource firstFrameDrawn, Engine? engine, string scene, QuitSignals? quitSignals, EmbeddedServices? services, AudioPlayer? audio, int exitCode, string? problem)
     {
         this.firstFrameDrawn = firstFrameDrawn;
         Engine = engine;
         Scene = scene;
         QuitSignals = quitSignals;
         Services = services;
+        Audio = audio;
         ExitCode = exitCode;
         Problem = problem;
     }
@@ -33,6 +36,9 @@ internal sealed class HostStartUp : IDisposable
 
     /// <summary>The embedded services; null in remote mode or after a problem.</summary>
     public EmbeddedServices? Services { get; }
+
+    /// <summary>The sound player (silent without a device, and in the frame bench); null after a problem.</summary>
+    public AudioPlayer? Audio { get; }
 
     /// <summary>The process exit code when <see cref="Problem"/> is set.</summary>
     public int ExitCode { get; }
@@ -57,7 +63,7 @@ internal sealed class HostStartUp : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return new HostStartUp(firstFrame, null, "", null, null, 1, $"cannot use the data directory or log file: {ex.Message}");
+            return new HostStartUp(firstFrame, null, "", null, null, null, 1, $"cannot use the data directory or log file: {ex.Message}");
         }
 
         foreach (var p in settingsProblems)
@@ -68,10 +74,12 @@ internal sealed class HostStartUp : IDisposable
         var scene = HostSetup.StartScene(options, engine.Scenes.Exists);
         if (!engine.Scenes.Exists(scene))
         {
-            return new HostStartUp(firstFrame, engine, scene, null, null, Program.ExitUsage, HostSetup.UnknownSceneMessage(scene, engine.Content.SceneNames));
+            return new HostStartUp(firstFrame, engine, scene, null, null, null, Program.ExitUsage, HostSetup.UnknownSceneMessage(scene, engine.Content.SceneNames));
         }
 
         engine.Log.Banner($"Vantrolen {Program.Version} on {engine.App.PlatformName}; data directory {engine.Options.DataDirectory}");
+        // Opening the sound device and synthesising the clips is the longest part: beside the rest.
+        var audio = Task.Run(() => new AudioPlayer(engine.Log, enabled: options.BenchFrames is null));
         // Taken before the embedded services start: their web host listens for the same signals.
         var quitSignals = new QuitSignals();
         EmbeddedServices? services = null;
@@ -82,10 +90,11 @@ internal sealed class HostStartUp : IDisposable
             // Opened here rather than by the first scene's first read: opening the database
             // library for the first time takes tens of milliseconds.
             _ = engine.Prefs;
-            return new HostStartUp(firstFrame, engine, scene, quitSignals, services, 0, null);
+            return new HostStartUp(firstFrame, engine, scene, quitSignals, services, audio.GetAwaiter().GetResult(), 0, null);
         }
         catch
         {
+            audio.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             services?.Dispose();
             quitSignals.Dispose();
             engine.Dispose();
@@ -93,9 +102,10 @@ internal sealed class HostStartUp : IDisposable
         }
     }
 
-    /// <summary>Stops the services, releases the signals and closes the engine, in that order.</summary>
+    /// <summary>Closes the sound device, stops the services, releases the signals and closes the engine, in that order.</summary>
     public void Dispose()
     {
+        Audio?.Dispose();
         Services?.Dispose();
         QuitSignals?.Dispose();
         Engine?.Dispose();
