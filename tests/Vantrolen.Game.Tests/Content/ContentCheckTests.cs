@@ -129,6 +129,11 @@ public sealed class ContentCheckTests
                 Scene(screen.targetScene, $"the game-over screen '{screen.Name}'");
             }
 
+            foreach (var init in root.GetComponentsInChildren<SceneInit>(includeInactive: true).Where(i => i.firstAction.Length > 0))
+            {
+                Action(init.firstAction, $"the first action of '{init.Name}'");
+            }
+
             foreach (var chain in root.GetComponentsInChildren<ChainedTrigger>(includeInactive: true))
             {
                 Assert.True(!chain.actionSpawner || chain.actionToSpawn is not null, $"{file}: '{chain.Name}' is in action mode without an action");

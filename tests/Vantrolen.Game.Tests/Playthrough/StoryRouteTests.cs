@@ -127,6 +127,34 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
         AssertNoErrors(run);
     }
 
+    /// <summary>A story scene started directly (the command line's scene option) while the saved
+    /// story is in another scene begins at its own first action, saves that, and plays on; none of
+    /// the other scene's action is spawned.</summary>
+    [Theory]
+    [InlineData("Welmora", "action8")]
+    [InlineData("Hutan", "action0")]
+    [InlineData("Makam", "action5")]
+    public void AStorySceneStartedDirectlyBeginsAtItsOwnFirstAction(string scene, string savedElsewhere)
+    {
+        using var run = NewRun();
+        StartAtTheMenu(run);
+        var manager = GameManager.instance!;
+        manager.currentScene = SceneOf(savedElsewhere);
+        manager.currentAction = savedElsewhere;
+        manager.SaveData();
+        var first = SavedActions().Select(row => (string)row[0]).First(action => SceneOf(action) == scene);
+
+        Assert.True(run.LoadScene(scene));
+        run.Step();
+
+        Assert.Equal(0, GameFixture.Count(run, savedElsewhere + "(Clone)"));
+        Assert.Equal(1, GameFixture.Count(run, first + "(Clone)"));
+        Assert.Equal((scene, first), (run.Engine.Prefs.GetString("currentScene"), run.Engine.Prefs.GetString("currentAction")));
+        var (_, next) = PlayAction(run, first, Branch.Answer);
+        Assert.Equal(next, run.Engine.Prefs.GetString("currentAction"));
+        AssertNoErrors(run);
+    }
+
     /// <summary>The places where a creature hunts: a player who walks to the spot and then stands
     /// still is caught, the game ends, and the menu's Play resumes at the same action.</summary>
     [Theory]
