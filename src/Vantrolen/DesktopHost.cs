@@ -43,7 +43,7 @@ internal sealed class DesktopHost : IDisposable
         engine = startUp.Engine!;
         quitSignals = startUp.QuitSignals!;
         audio = startUp.Audio!;
-        fonts = new FontProvider(engine.Log);
+        fonts = new FontProvider(engine.Log, startUp.SystemFont);
         world = new WorldRenderer(textures);
         if (!world.ShadersReady)
         {

@@ -1,12 +1,13 @@
 using Vantrolen.Desktop.Audio;
+using Vantrolen.Desktop.Ui;
 using Vantrolen.Platform;
 
 namespace Vantrolen.Desktop;
 
 /// <summary>
 /// What the host makes ready while the window opens: the engine, the quit signals, the embedded
-/// services (due to start once the first frame is drawn), the start scene's files and the sound
-/// device with the synthesised clips. None of it
+/// services (due to start once the first frame is drawn), the start scene's files, the sound
+/// device with the synthesised clips and the system font's file. None of it
 /// needs the window, so it runs on a worker thread beside the window's opening; the window's
 /// thread waits for it before the first scene. A problem that ends the program (an unusable data
 /// directory, an unknown scene) is kept as its exit code and message for the host to report.
@@ -15,7 +16,7 @@ internal sealed class HostStartUp : IDisposable
 {
     private readonly TaskCompletionSource firstFrameDrawn;
 
-    private HostStartUp(TaskCompletionSource firstFrameDrawn, Engine? engine, string scene, QuitSignals? quitSignals, EmbeddedServices? services, AudioPlayer? audio, int exitCode, string? problem)
+    private HostStartUp(TaskCompletionSource firstFrameDrawn, Engine? engine, string scene, QuitSignals? quitSignals, EmbeddedServices? services, AudioPlayer? audio, string? systemFont, int exitCode, string? problem)
     {
         this.firstFrameDrawn = firstFrameDrawn;
         Engine = engine;
@@ -23,6 +24,7 @@ internal sealed class HostStartUp : IDisposable
         QuitSignals = quitSignals;
         Services = services;
         Audio = audio;
+        SystemFont = systemFont;
         ExitCode = exitCode;
         Problem = problem;
     }
@@ -39,6 +41,9 @@ internal sealed class HostStartUp : IDisposable
 
     /// <summary>The sound player (silent without a device, and in the frame bench); null after a problem.</summary>
     public AudioPlayer? Audio { get; }
+
+    /// <summary>The system font's file, or null when there is none (the built-in font is used then).</summary>
+    public string? SystemFont { get; }
 
     /// <summary>The process exit code when <see cref="Problem"/> is set.</summary>
     public int ExitCode { get; }
@@ -63,7 +68,7 @@ internal sealed class HostStartUp : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return new HostStartUp(firstFrame, null, "", null, null, null, 1, $"cannot use the data directory or log file: {ex.Message}");
+            return new HostStartUp(firstFrame, null, "", null, null, null, null, 1, $"cannot use the data directory or log file: {ex.Message}");
         }
 
         foreach (var p in settingsProblems)
@@ -74,12 +79,14 @@ internal sealed class HostStartUp : IDisposable
         var scene = HostSetup.StartScene(options, engine.Scenes.Exists);
         if (!engine.Scenes.Exists(scene))
         {
-            return new HostStartUp(firstFrame, engine, scene, null, null, null, Program.ExitUsage, HostSetup.UnknownSceneMessage(scene, engine.Content.SceneNames));
+            return new HostStartUp(firstFrame, engine, scene, null, null, null, null, Program.ExitUsage, HostSetup.UnknownSceneMessage(scene, engine.Content.SceneNames));
         }
 
         engine.Log.Banner($"Vantrolen {Program.Version} on {engine.App.PlatformName}; data directory {engine.Options.DataDirectory}");
         // Opening the sound device and synthesising the clips is the longest part: beside the rest.
         var audio = Task.Run(() => new AudioPlayer(engine.Log, enabled: options.BenchFrames is null));
+        // Asking fontconfig runs a program of its own.
+        var systemFont = Task.Run(FontProvider.FindSystemFont);
         // Taken before the embedded services start: their web host listens for the same signals.
         var quitSignals = new QuitSignals();
         EmbeddedServices? services = null;
@@ -90,7 +97,11 @@ internal sealed class HostStartUp : IDisposable
             // Opened here rather than by the first scene's first read: opening the database
             // library for the first time takes tens of milliseconds.
             _ = engine.Prefs;
-            return new HostStartUp(firstFrame, engine, scene, quitSignals, services, audio.GetAwaiter().GetResult(), 0, null);
+            var startUp = new HostStartUp(firstFrame, engine, scene, quitSignals, services, audio.GetAwaiter().GetResult(), systemFont.GetAwaiter().GetResult(), 0, null);
+            // The start-up's garbage (content text, the clips' samples before they went to the
+            // sound device) goes back to the system now, while the window is still opening.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            return startUp;
         }
         catch
         {

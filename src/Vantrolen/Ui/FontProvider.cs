@@ -16,9 +16,10 @@ internal sealed class FontProvider : IDisposable
     private readonly string? path;
     private readonly int[] codepoints = BuildCodepoints();
 
-    public FontProvider(Platform.Log log)
+    /// <param name="systemFont">The system font's file as <see cref="FindSystemFont"/> found it, or null for the built-in font.</param>
+    public FontProvider(Platform.Log log, string? systemFont)
     {
-        path = FindSystemFont();
+        path = systemFont;
         if (path is null)
         {
             log.Info("No system font found; using the built-in font");
