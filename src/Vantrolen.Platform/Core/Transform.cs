@@ -4,7 +4,8 @@ namespace Vantrolen.Platform;
 
 /// <summary>
 /// Position, rotation and scale of a <see cref="GameObject"/> relative to its parent, and the
-/// hierarchy of children. World values are derived from the parent chain on demand.
+/// hierarchy of children. World values are derived from the parent chain on demand; the
+/// local-to-world matrix is kept until a link of the chain changes.
 /// </summary>
 public sealed class Transform
 {
@@ -12,6 +13,14 @@ public sealed class Transform
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+
+    // LocalToWorld is kept between frames: most of a scene never moves, and the renderer asks
+    // for every mesh's matrix each frame. It is worked out again when this transform's Version
+    // or its parent's matrix has changed since (worldStamp counts this transform's recomputations).
+    private Matrix4x4 localToWorld;
+    private int worldVersion = -1;
+    private int parentWorldStamp;
+    private int worldStamp;
 
     internal Transform(GameObject owner)
     {
@@ -97,8 +106,8 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-            return Parent is null ? local : local * Parent.LocalToWorld;
+            RefreshLocalToWorld();
+            return localToWorld;
         }
     }
 
@@ -232,6 +241,23 @@ public sealed class Transform
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);
 
     private void Changed() => Version++;
+
+    private void RefreshLocalToWorld()
+    {
+        var parent = Parent;
+        parent?.RefreshLocalToWorld();
+        var parentStamp = parent?.worldStamp ?? 0;
+        if (worldVersion == Version && parentWorldStamp == parentStamp)
+        {
+            return;
+        }
+
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        localToWorld = parent is null ? local : local * parent.localToWorld;
+        worldVersion = Version;
+        parentWorldStamp = parentStamp;
+        worldStamp++;
+    }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0 : a / b;
 }

@@ -143,7 +143,8 @@ internal sealed class WorldRenderer : IDisposable
         transparent.Clear();
         foreach (var r in registry.Renderers)
         {
-            var centre = r.Transform.Position;
+            // The drawn mesh's own origin: the world matrix is kept between frames, the position is not.
+            var centre = r.Transform.LocalToWorld.Translation;
             var scale = r.Transform.LossyScale;
             if (!volume.Overlaps(centre, BoundingRadius(r.mesh, scale)))
             {

@@ -22,6 +22,49 @@ public class TransformTests
     }
 
     [Fact]
+    public void TheWorldMatrixFollowsEveryChangeUpTheChain()
+    {
+        using var run = new HeadlessRunner();
+        var e = run.Engine;
+        var grand = e.CreateObject("grand").Transform;
+        var parent = e.CreateObject("parent", grand).Transform;
+        var child = e.CreateObject("child", parent).Transform;
+        var other = e.CreateObject("other").Transform;
+        child.LocalPosition = new Vector3(0, 0, 2);
+        parent.LocalScale = new Vector3(2, 2, 2);
+
+        // Each step changes one link of the chain after the child's matrix was last read.
+        var steps = new Action[]
+        {
+            () => { },
+            () => grand.Position = new Vector3(5, 0, 0),
+            () => grand.LocalRotation = MathUtil.Euler(0, 90, 0),
+            () => parent.LocalPosition = new Vector3(0, 1, 0),
+            () => child.LocalScale = new Vector3(1, 3, 1),
+            () => other.LocalPosition = new Vector3(-4, 0, 7),
+            () => child.SetParent(other, keepWorldPose: false),
+            () => other.LocalRotation = MathUtil.Euler(0, -90, 0),
+            () => child.SetParent(null, keepWorldPose: false),
+            () => child.SetParent(parent, keepWorldPose: false),
+            () => grand.LocalScale = new Vector3(1, 1, 0.5f),
+        };
+        foreach (var step in steps)
+        {
+            step();
+            Assert.Equal(Composed(child), child.LocalToWorld);
+            Assert.Equal(Composed(parent), parent.LocalToWorld);
+            Near(child.Position, child.LocalToWorld.Translation);
+        }
+    }
+
+    // The local-to-world matrix worked out afresh from the local values up the chain.
+    private static Matrix4x4 Composed(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent is null ? local : local * Composed(t.Parent);
+    }
+
+    [Fact]
     public void ChildWorldPoseFollowsParentAndReparentingKeepsOrNot()
     {
         using var run = new HeadlessRunner();
