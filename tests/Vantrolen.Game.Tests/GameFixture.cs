@@ -59,6 +59,19 @@ internal static class GameFixture
         run.Step();
     }
 
+    /// <summary>Presses and releases the mouse over the middle of the named active UI element, a frame each.</summary>
+    public static void Click(HeadlessRunner run, string element)
+    {
+        var rect = run.Engine.Find(element)?.GetComponent<RectTransform>();
+        Assert.True(rect is not null, $"no active element '{element}'");
+        var input = run.Engine.Input;
+        input.MousePosition = rect!.ScreenRect.Center;
+        input.MouseButtonHeld = true;
+        run.Step();
+        input.MouseButtonHeld = false;
+        run.Step();
+    }
+
     /// <summary>Presses and releases a game pad button, a frame each.</summary>
     public static void Press(HeadlessRunner run, PadButton button)
     {

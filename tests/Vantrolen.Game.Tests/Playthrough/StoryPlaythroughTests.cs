@@ -63,14 +63,14 @@ public sealed class StoryPlaythroughTests : IDisposable
             Assert.Equal(0, GameFixture.Count(run, "action0(Clone)"));
 
             // Answer the voice, and ring the bell from the chapel's doorway.
-            Click(run, "AnswerButton");
+            GameFixture.Click(run, "AnswerButton");
             Assert.Equal("action3", prefs.GetString("currentAction"));
             run.Step();
             Assert.False(run.Engine.Find("BellPrompt") is not null);
             Assert.True(WalkTo(run, new Vector3(0, 0, 37.4f), 20f));
             run.Step(2);
             Assert.Equal("ChapelDoor", Body(run).GetComponent<Check>()!.door);
-            Click(run, "BellPrompt");
+            GameFixture.Click(run, "BellPrompt");
             Assert.Equal("action3a", prefs.GetString("currentAction"));
             run.Step();
             Assert.Equal(1, GameFixture.Count(run, "action3a(Clone)"));
@@ -128,9 +128,9 @@ public sealed class StoryPlaythroughTests : IDisposable
         gm.SetNickname("Sari");
         var record = prefs.GetString("gamedata");
 
-        Click(run, "Reset");
+        GameFixture.Click(run, "Reset");
         run.Step();
-        Click(run, "ConfirmButton");
+        GameFixture.Click(run, "ConfirmButton");
         Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "Welmora", 2f));
         run.Step();
 
@@ -167,24 +167,11 @@ public sealed class StoryPlaythroughTests : IDisposable
 
     private static void ClickPlayAndReachWelmora(HeadlessRunner run)
     {
-        Click(run, "Play");
+        GameFixture.Click(run, "Play");
         Assert.Equal(1, GameFixture.Count(run, "Loading(Clone)"));
         run.RunFor(1.45f);
         Assert.Equal("MainMenu", run.Engine.Scenes.ActiveSceneName);
         Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "Welmora", 0.2f));
-        run.Step();
-    }
-
-    /// <summary>Presses and releases the mouse over the middle of the named UI element.</summary>
-    private static void Click(HeadlessRunner run, string element)
-    {
-        var rect = run.Engine.Find(element)?.GetComponent<RectTransform>();
-        Assert.True(rect is not null, $"no active element '{element}'");
-        var input = run.Engine.Input;
-        input.MousePosition = rect!.ScreenRect.Center;
-        input.MouseButtonHeld = true;
-        run.Step();
-        input.MouseButtonHeld = false;
         run.Step();
     }
 

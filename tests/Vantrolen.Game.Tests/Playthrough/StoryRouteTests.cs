@@ -97,7 +97,7 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
 
         // Back at the menu the story is finished: New game replaces Play, and starts over with the coins kept.
         var coinsAtEnd = MorviCoins.cc.currentcoin;
-        Click(run, "MenuButton");
+        GameFixture.Click(run, "MenuButton");
         Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu", 3f));
         run.Step();
         Assert.Null(run.Engine.Find("Play"));
@@ -114,10 +114,7 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
     {
         using var run = NewRun();
         StartAtTheMenu(run);
-        var manager = GameManager.instance!;
-        manager.currentScene = SceneOf(action);
-        manager.currentAction = action;
-        manager.SaveData();
+        GameManager.instance!.SetCurrentAction(action, SceneOf(action));
 
         ClickPlay(run, "Play");
         var (_, next) = PlayAction(run, action, branch);
@@ -138,10 +135,7 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
     {
         using var run = NewRun();
         StartAtTheMenu(run);
-        var manager = GameManager.instance!;
-        manager.currentScene = SceneOf(savedElsewhere);
-        manager.currentAction = savedElsewhere;
-        manager.SaveData();
+        GameManager.instance!.SetCurrentAction(savedElsewhere, SceneOf(savedElsewhere));
         var first = SavedActions().Select(row => (string)row[0]).First(action => SceneOf(action) == scene);
 
         Assert.True(run.LoadScene(scene));
@@ -167,10 +161,7 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
     {
         using var run = NewRun();
         StartAtTheMenu(run);
-        var manager = GameManager.instance!;
-        manager.currentScene = SceneOf(action);
-        manager.currentAction = action;
-        manager.SaveData();
+        GameManager.instance!.SetCurrentAction(action, SceneOf(action));
         ClickPlay(run, "Play");
         Assert.True(run.RunUntil(() => GameFixture.Count(run, action + "(Clone)") == 1, 3f));
 
@@ -209,10 +200,7 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
 
         using var game = NewRun();
         StartAtTheMenu(game);
-        var manager = GameManager.instance!;
-        manager.currentScene = "Makam";
-        manager.currentAction = "action12f";
-        manager.SaveData();
+        GameManager.instance!.SetCurrentAction("action12f", "Makam");
         ClickPlay(game, "Play");
 
         PlaySteps(game, "action12f", pins, "action12g");
@@ -272,7 +260,7 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
                 case Press press:
                     Assert.True(run.RunUntil(() => run.Engine.Find(press.Element) is not null || IsOver(run), 5f), $"{action}: no '{press.Element}' at {Body(run).Transform.Position}");
                     AssertAlive(run, action);
-                    Click(run, press.Element);
+                    GameFixture.Click(run, press.Element);
                     break;
             }
 
@@ -302,20 +290,8 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
     private static void ClickPlay(HeadlessRunner run, string button)
     {
         var from = run.Engine.Scenes.ActiveSceneName;
-        Click(run, button);
+        GameFixture.Click(run, button);
         Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName != from, 3f));
-        run.Step();
-    }
-
-    private static void Click(HeadlessRunner run, string element)
-    {
-        var rect = run.Engine.Find(element)?.GetComponent<RectTransform>();
-        Assert.True(rect is not null, $"no active element '{element}'");
-        var input = run.Engine.Input;
-        input.MousePosition = rect!.ScreenRect.Center;
-        input.MouseButtonHeld = true;
-        run.Step();
-        input.MouseButtonHeld = false;
         run.Step();
     }
 
