@@ -1,7 +1,9 @@
 // Draws the leaderboard's flag pictures: one PNG per flag id into the given folder (by default the
 // game's Content/Pictures/flags). Run it again after changing a flag and commit the pictures.
 // "--sheet FILE" writes all flags side by side into one picture instead, to look them over.
+using System.IO.Compression;
 using Vantrolen.FlagPictures;
+using Vantrolen.Services.Seed;
 
 const int width = 96, height = 64;
 if (args is ["--sheet", var sheetPath])
@@ -24,7 +26,7 @@ if (args is ["--sheet", var sheetPath])
         i++;
     }
 
-    File.WriteAllBytes(sheetPath, PngFile.Encode(sheetWidth, sheetHeight, sheet));
+    File.WriteAllBytes(sheetPath, PngEncoder.Encode(sheetWidth, sheetHeight, sheet, CompressionLevel.SmallestSize));
     return;
 }
 
@@ -33,6 +35,6 @@ Directory.CreateDirectory(folder);
 foreach (var (id, draw) in Flags.All)
 {
     var path = Path.Combine(folder, id + ".png");
-    File.WriteAllBytes(path, PngFile.Encode(width, height, draw().Render(width, height)));
+    File.WriteAllBytes(path, PngEncoder.Encode(width, height, draw().Render(width, height), CompressionLevel.SmallestSize));
     Console.WriteLine(path);
 }

@@ -6,7 +6,9 @@ namespace Vantrolen.Services.Seed;
 /// <summary>Writes 8-bit RGBA pixels as a PNG file (one IDAT chunk, no filtering).</summary>
 public static class PngEncoder
 {
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    /// <param name="level">Fastest by default: the posters are painted on a new installation's first
+    /// start, beside the first frames; pictures written once and kept can ask for the smallest.</param>
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba, CompressionLevel level = CompressionLevel.Fastest)
     {
         if (rgba.Length != width * height * 4)
         {
@@ -24,8 +26,7 @@ public static class PngEncoder
         WriteChunk(output, "IHDR", header);
 
         using var compressed = new MemoryStream();
-        // Fastest: the posters are painted on a new installation's first start, beside the first frames.
-        using (var zlib = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
+        using (var zlib = new ZLibStream(compressed, level, leaveOpen: true))
         {
             var stride = width * 4;
             for (var y = 0; y < height; y++)
