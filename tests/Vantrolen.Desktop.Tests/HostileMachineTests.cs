@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Vantrolen.Desktop.Tests;
 
@@ -33,7 +32,7 @@ public sealed class HostileMachineTests : IDisposable
         first.BeginErrorReadLine();
         try
         {
-            Assert.True(WaitFor(() => host.LogLines.Contains("Scene loaded: MainMenu")), host.LogText);
+            Assert.True(Poll.Until(() => host.LogLines.Contains("Scene loaded: MainMenu")), host.LogText);
             var prefsPath = Path.Combine(host.DataDirectory, "prefs.db");
             var prefsBefore = File.ReadAllBytes(prefsPath);
             var logBefore = host.LogText;
@@ -111,20 +110,4 @@ public sealed class HostileMachineTests : IDisposable
     }
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
-
-    private static bool WaitFor(Func<bool> condition, int milliseconds = 30_000)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < milliseconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(50);
-        }
-
-        return condition();
-    }
 }

@@ -26,7 +26,7 @@ public sealed class QuitSignalTests : IDisposable
         try
         {
             Assert.True(
-                WaitFor(() => host.LogLines.Any(l => l.StartsWith("Probe: ", StringComparison.Ordinal) && l.Contains("scene MainMenu", StringComparison.Ordinal)), 60_000),
+                Poll.Until(() => host.LogLines.Any(l => l.StartsWith("Probe: ", StringComparison.Ordinal) && l.Contains("scene MainMenu", StringComparison.Ordinal)), 60_000),
                 $"no drawn frame of the menu:\n{host.LogText}");
             Assert.Contains(host.LogLines, l => l.StartsWith("Services: embedded at ", StringComparison.Ordinal));
 
@@ -47,21 +47,5 @@ public sealed class QuitSignalTests : IDisposable
                 process.WaitForExit();
             }
         }
-    }
-
-    private static bool WaitFor(Func<bool> condition, int milliseconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < milliseconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(50);
-        }
-
-        return condition();
     }
 }

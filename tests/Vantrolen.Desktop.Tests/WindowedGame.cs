@@ -36,7 +36,7 @@ internal sealed class WindowedGame : IDisposable
     {
         ProbeState? found = null;
         var seen = probesSeen;
-        var ok = WaitFor(
+        var ok = Poll.Until(
             () =>
             {
                 var lines = ProbeState.ReadAll(host.LogText);
@@ -62,7 +62,7 @@ internal sealed class WindowedGame : IDisposable
     /// at least <paramref name="count"/> times; then focuses the window for the next input.</summary>
     public void WaitForLogLine(string line, int count = 1)
     {
-        Assert.True(WaitFor(() => host.LogLines.Count(l => l == line) >= count, LogTimeout), $"no \"{line}\" in the log:\n{host.LogText}");
+        Assert.True(Poll.Until(() => host.LogLines.Count(l => l == line) >= count, LogTimeout), $"no \"{line}\" in the log:\n{host.LogText}");
         XDoTool.Run("windowfocus", "--sync", window);
     }
 
@@ -125,7 +125,7 @@ internal sealed class WindowedGame : IDisposable
         XDoTool.Run("key", "F12");
 
         string[] lines = [];
-        Assert.True(WaitFor(() => (lines = SavedLines()).Length > before, LogTimeout), $"F12 saved no screenshot:\n{host.LogText}");
+        Assert.True(Poll.Until(() => (lines = SavedLines()).Length > before, LogTimeout), $"F12 saved no screenshot:\n{host.LogText}");
         screenshots = lines.Length;
         var path = lines[before][(lines[before].IndexOf(saved, StringComparison.Ordinal) + saved.Length)..].Trim();
         var shot = Picture.Decode(Path.GetFileName(path), File.ReadAllBytes(path));
@@ -155,20 +155,4 @@ internal sealed class WindowedGame : IDisposable
 
     private void Move(int x, int y) =>
         XDoTool.Run("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-
-    private static bool WaitFor(Func<bool> condition, int milliseconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < milliseconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(50);
-        }
-
-        return condition();
-    }
 }

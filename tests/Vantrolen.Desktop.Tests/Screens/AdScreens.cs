@@ -55,7 +55,7 @@ public sealed class AdScreens : IDisposable
         game.WaitForLogLine("HandleAdClosed event received");
 
         // Game time runs again: the screenshot due at 5 s of game time is taken by it, not by real time.
-        Assert.True(WaitFor(() => host.LogLines.Contains("Screenshot saved: " + after)), host.LogText);
+        Assert.True(Poll.Until(() => host.LogLines.Contains("Screenshot saved: " + after)), host.LogText);
         Assert.DoesNotContain("Game time stands still: taking the screenshot by real time", host.LogLines);
         var back = Picture.Decode("after", File.ReadAllBytes(after));
         Assert.True(Count(back, FullScreen.Badge, IsMarkYellow) < 50, "the interstitial is still on the screen");
@@ -119,21 +119,5 @@ public sealed class AdScreens : IDisposable
         }
 
         return count;
-    }
-
-    private static bool WaitFor(Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < 30_000)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(50);
-        }
-
-        return condition();
     }
 }
