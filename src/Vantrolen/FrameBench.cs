@@ -24,7 +24,7 @@ internal static class FrameBench
         var cpu = new double[frames];
         var submit = new double[frames];
         var wall = new double[frames];
-        long triangles = 0, drawCalls = 0, meshes = 0;
+        long triangles = 0, drawCalls = 0, meshes = 0, parts = 0;
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var collectionsBefore = GC.CollectionCount(0);
         var total = Stopwatch.StartNew();
@@ -39,12 +39,13 @@ internal static class FrameBench
             triangles += host.World.DrawnTriangles;
             drawCalls += host.World.DrawCalls;
             meshes += host.World.DrawnMeshes;
+            parts += host.World.SubmittedParts;
         }
 
         var seconds = total.Elapsed.TotalSeconds;
         var allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)Math.Max(1, n);
         var collections = GC.CollectionCount(0) - collectionsBefore;
-        var report = Report(cpu.AsSpan(0, n), submit.AsSpan(0, n), wall.AsSpan(0, n), seconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.World.InternalWidth, host.World.InternalHeight, (int)(meshes / Math.Max(1, n)), (int)(drawCalls / Math.Max(1, n)), (int)(triangles / Math.Max(1, n)), host.World.FrameLights, host.Engine.Scenes.ActiveSceneName)
+        var report = Report(cpu.AsSpan(0, n), submit.AsSpan(0, n), wall.AsSpan(0, n), seconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.World.InternalWidth, host.World.InternalHeight, (int)(meshes / Math.Max(1, n)), (int)(drawCalls / Math.Max(1, n)), (int)(triangles / Math.Max(1, n)), parts / (double)Math.Max(1, n), host.World.FrameLights, host.Engine.Scenes.ActiveSceneName)
             + string.Create(System.Globalization.CultureInfo.InvariantCulture, $"\n  managed memory allocated per frame: {allocatedPerFrame:F0} bytes; {collections} young-generation collections")
             + string.Create(System.Globalization.CultureInfo.InvariantCulture, $"\n  start: scene read and built in {host.StartSceneLoadTime.TotalMilliseconds:F1} ms, first frame drawn {host.FirstFrameTime?.TotalMilliseconds ?? 0:F0} ms after the process started");
         Console.WriteLine(report);
@@ -52,7 +53,7 @@ internal static class FrameBench
         return 0;
     }
 
-    public static string Report(ReadOnlySpan<double> cpuMs, ReadOnlySpan<double> submitMs, ReadOnlySpan<double> wallMs, double seconds, int width, int height, int internalWidth, int internalHeight, int meshes, int drawCalls, int triangles, (int Points, int Spots) lights, string scene)
+    public static string Report(ReadOnlySpan<double> cpuMs, ReadOnlySpan<double> submitMs, ReadOnlySpan<double> wallMs, double seconds, int width, int height, int internalWidth, int internalHeight, int meshes, int drawCalls, int triangles, double parts, (int Points, int Spots) lights, string scene)
     {
         var c = cpuMs.ToArray();
         var w = wallMs.ToArray();
@@ -62,7 +63,7 @@ internal static class FrameBench
         Array.Sort(w);
         var inv = CultureInfo.InvariantCulture;
         return string.Create(inv, $"""
-            Frame bench: scene {scene}, {c.Length} frames, window {width}×{height}, world drawn at {internalWidth}×{internalHeight}, on average a frame {meshes} meshes, {triangles} triangles in {drawCalls} draw calls, lit by {lights.Points} point and {lights.Spots} spot lights at the end
+            Frame bench: scene {scene}, {c.Length} frames, window {width}×{height}, world drawn at {internalWidth}×{internalHeight}, on average a frame {meshes} meshes, {triangles} triangles in {drawCalls} draw calls handed to the driver in {parts:F1} parts, lit by {lights.Points} point and {lights.Spots} spot lights at the end
               frames per second: {c.Length / Math.Max(seconds, 1e-9):F1} (frame time median {Percentile(w, 0.5):F2} ms, 95th percentile {Percentile(w, 0.95):F2} ms)
               engine step + UI draw list CPU per frame: median {Percentile(c, 0.5):F3} ms, 95th percentile {Percentile(c, 0.95):F3} ms, max {(c.Length > 0 ? c[^1] : 0):F3} ms
               issuing the drawing (world, UI, overlays) per frame: median {Percentile(d, 0.5):F2} ms; the rest of a frame is the swap and the renderer finishing

@@ -19,6 +19,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly MeshLibrary meshes = new();
     private readonly TextureCache textures;
     private readonly LightSet lights = new();
+    private readonly SubmitPacer pacer = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
     private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<(BatchKey Key, Batch Batch)> drawOrder = new();
@@ -83,6 +84,9 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Triangles sent to the GPU in the last frame.</summary>
     public int DrawnTriangles { get; private set; }
 
+    /// <summary>Parts the last frame's world was handed to the driver in (see <see cref="SubmitPacer"/>).</summary>
+    public int SubmittedParts => GlFlush.Available ? pacer.Submits + 1 : 1;
+
     /// <summary>Draws the world onto the whole screen. Call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Engine engine, int screenWidth, int screenHeight, float time)
     {
@@ -93,6 +97,7 @@ internal sealed class WorldRenderer : IDisposable
         DrawnMeshes = 0;
         DrawCalls = 0;
         DrawnTriangles = 0;
+        pacer.BeginFrame();
 
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRaylib(camera?.clearColor ?? Color.Black));
@@ -227,6 +232,7 @@ internal sealed class WorldRenderer : IDisposable
         drawOrder.Sort(static (a, b) => a.Batch.Distances[0].CompareTo(b.Batch.Distances[0]));
         foreach (var (key, batch) in drawOrder)
         {
+            SubmitIfDue();
             Rlgl.SetCullFace(key.FlipsWinding ? CullFront : CullBack);
             var textured = batch.Texture.Id != white.Id;
             if (batch.Count == 1)
@@ -245,6 +251,7 @@ internal sealed class WorldRenderer : IDisposable
             DrawnMeshes += batch.Count;
             DrawnTriangles += batch.Mesh.TriangleCount * batch.Count;
             DrawCalls++;
+            pacer.Drew(batch.Mesh.TriangleCount * batch.Count);
             batch.Count = 0;
         }
 
@@ -263,11 +270,21 @@ internal sealed class WorldRenderer : IDisposable
         foreach (var part in meshes.Parts(r.mesh, level))
         {
             var model = WorldSpace.ModelToRaylib(part.Placement * world);
+            SubmitIfDue();
             Rlgl.SetCullFace(WorldSpace.FlipsWinding(model) ? CullFront : CullBack);
             Raylib.DrawMesh(part.Mesh, singleMaterial, model);
             DrawnMeshes++;
             DrawnTriangles += part.Mesh.TriangleCount;
             DrawCalls++;
+            pacer.Drew(part.Mesh.TriangleCount);
+        }
+    }
+
+    private void SubmitIfDue()
+    {
+        if (pacer.BeforeDraw())
+        {
+            GlFlush.Submit();
         }
     }
 
