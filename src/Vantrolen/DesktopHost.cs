@@ -23,7 +23,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly FontProvider fonts;
     private readonly WorldRenderer world;
     private readonly UiRenderer ui;
-    private readonly AudioPlayer audio;
+    private readonly Task<AudioPlayer> audioStart;
+    private AudioPlayer? audio;
     private readonly List<IOverlayLayer> overlays = OverlayLayers.Create();
     private readonly List<UiDrawCommand> uiCommands = new();
     private readonly List<UiDrawCommand> overlayCommands = new();
@@ -42,7 +43,7 @@ internal sealed class DesktopHost : IDisposable
         this.options = options;
         engine = startUp.Engine!;
         quitSignals = startUp.QuitSignals!;
-        audio = startUp.Audio!;
+        audioStart = startUp.Audio!;
         fonts = new FontProvider(engine.Log, startUp.SystemFont);
         world = new WorldRenderer(textures);
         if (!world.ShadersReady)
@@ -222,7 +223,13 @@ internal sealed class DesktopHost : IDisposable
         engine.Ui.BuildDrawList(uiCommands);
         LastCpuSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
 
-        audio.Update(engine);
+        // The sound joins when its device is open; sources already playing then start at once.
+        if (audio is null && audioStart.IsCompleted)
+        {
+            audio = audioStart.Result;
+        }
+
+        audio?.Update(engine);
 
         var drawStart = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();

@@ -9,14 +9,15 @@ namespace Vantrolen.Desktop;
 /// services (due to start once the first frame is drawn), the start scene's files, the sound
 /// device with the synthesised clips and the system font's file. None of it
 /// needs the window, so it runs on a worker thread beside the window's opening; the window's
-/// thread waits for it before the first scene. A problem that ends the program (an unusable data
+/// thread waits for it before the first scene, except for the sound, which the host takes up
+/// whenever it is ready (the first frames do not wait for the sound device). A problem that ends the program (an unusable data
 /// directory, an unknown scene) is kept as its exit code and message for the host to report.
 /// </summary>
 internal sealed class HostStartUp : IDisposable
 {
     private readonly TaskCompletionSource firstFrameDrawn;
 
-    private HostStartUp(TaskCompletionSource firstFrameDrawn, Engine? engine, string scene, QuitSignals? quitSignals, EmbeddedServices? services, AudioPlayer? audio, string? systemFont, int exitCode, string? problem)
+    private HostStartUp(TaskCompletionSource firstFrameDrawn, Engine? engine, string scene, QuitSignals? quitSignals, EmbeddedServices? services, Task<AudioPlayer>? audio, string? systemFont, int exitCode, string? problem)
     {
         this.firstFrameDrawn = firstFrameDrawn;
         Engine = engine;
@@ -39,8 +40,9 @@ internal sealed class HostStartUp : IDisposable
     /// <summary>The embedded services; null in remote mode or after a problem.</summary>
     public EmbeddedServices? Services { get; }
 
-    /// <summary>The sound player (silent without a device, and in the frame bench); null after a problem.</summary>
-    public AudioPlayer? Audio { get; }
+    /// <summary>The sound player once the device is open and the clips are made (silent without a
+    /// device, and in the frame bench); it never fails. Null after a problem.</summary>
+    public Task<AudioPlayer>? Audio { get; }
 
     /// <summary>The system font's file, or null when there is none (the built-in font is used then).</summary>
     public string? SystemFont { get; }
@@ -84,7 +86,7 @@ internal sealed class HostStartUp : IDisposable
 
         engine.Log.Banner($"Vantrolen {Program.Version} on {engine.App.PlatformName}; data directory {engine.Options.DataDirectory}");
         // Opening the sound device and synthesising the clips is the longest part: beside the rest.
-        var audio = Task.Run(() => new AudioPlayer(engine.Log, enabled: options.BenchFrames is null));
+        var audio = Task.Run(() => StartAudio(engine.Log, enabled: options.BenchFrames is null));
         // Asking fontconfig runs a program of its own.
         var systemFont = Task.Run(FontProvider.FindSystemFont);
         // Taken before the embedded services start: their web host listens for the same signals.
@@ -97,9 +99,9 @@ internal sealed class HostStartUp : IDisposable
             // Opened here rather than by the first scene's first read: opening the database
             // library for the first time takes tens of milliseconds.
             _ = engine.Prefs;
-            var startUp = new HostStartUp(firstFrame, engine, scene, quitSignals, services, audio.GetAwaiter().GetResult(), systemFont.GetAwaiter().GetResult(), 0, null);
-            // The start-up's garbage (content text, the clips' samples before they went to the
-            // sound device) goes back to the system now, while the window is still opening.
+            var startUp = new HostStartUp(firstFrame, engine, scene, quitSignals, services, audio, systemFont.GetAwaiter().GetResult(), 0, null);
+            // The start-up's garbage (content text, parsed scene files) goes back to the system
+            // now, while the window is still opening.
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             return startUp;
         }
@@ -113,10 +115,35 @@ internal sealed class HostStartUp : IDisposable
         }
     }
 
-    /// <summary>Closes the sound device, stops the services, releases the signals and closes the engine, in that order.</summary>
+    /// <summary>Opens the sound device and makes the clips; a failure leaves the game silent
+    /// instead of ending it.</summary>
+    private static AudioPlayer StartAudio(Log log, bool enabled)
+    {
+        AudioPlayer player;
+        try
+        {
+            player = new AudioPlayer(log, enabled);
+        }
+        catch (Exception ex)
+        {
+            log.Error($"The sound could not start: {ex.Message}; the game runs without sound");
+            return new AudioPlayer(log, enabled: false);
+        }
+
+        if (player.Ready)
+        {
+            // The clips' samples, copied to the sound device now, go back to the system.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+
+        return player;
+    }
+
+    /// <summary>Closes the sound device (once it is open), stops the services, releases the
+    /// signals and closes the engine, in that order.</summary>
     public void Dispose()
     {
-        Audio?.Dispose();
+        Audio?.GetAwaiter().GetResult().Dispose();
         Services?.Dispose();
         QuitSignals?.Dispose();
         Engine?.Dispose();

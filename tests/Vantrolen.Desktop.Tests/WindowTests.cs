@@ -96,6 +96,65 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void ASoundServerThatNeverAnswersDoesNotHoldBackTheWindow()
+    {
+        // A sound server socket that takes connections and never says a word: opening the sound
+        // device waits on it for as long as it stays open.
+        var socketPath = Path.Combine(host.DataDirectory, "mute-pulse");
+        using var mute = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        mute.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+        mute.Listen(8);
+        var accepted = new System.Collections.Concurrent.ConcurrentBag<System.Net.Sockets.Socket>();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    accepted.Add(await mute.AcceptAsync());
+                }
+            }
+            catch (Exception ex) when (ex is System.Net.Sockets.SocketException or ObjectDisposedException)
+            {
+                // The test closed the socket.
+            }
+        });
+        var config = Path.Combine(host.DataDirectory, "asound.conf");
+        File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type null }\n");
+        host.Environment["ALSA_CONFIG_PATH"] = config;
+        host.Environment["PULSE_SERVER"] = "unix:" + socketPath;
+
+        using var game = host.Start("--scene", "Dev", "--width", "320", "--height", "200", "--quit-after", "3");
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            Assert.True(
+                Poll.Until(() => host.LogLines.Any(l => l.StartsWith("First frame drawn ", StringComparison.Ordinal)), 30_000),
+                $"no frame was drawn while the sound server kept silent:\n{host.LogText}");
+            Assert.True(accepted.Count > 0, "the game never asked the sound server");
+        }
+        finally
+        {
+            // Once the server goes away the sound gives up, and the game ends on time.
+            mute.Dispose();
+            foreach (var connection in accepted)
+            {
+                connection.Dispose();
+            }
+
+            if (!game.WaitForExit(60_000))
+            {
+                game.Kill(entireProcessTree: true);
+            }
+        }
+
+        Assert.Equal(0, game.ExitCode);
+    }
+
     private static (double Mean, double Deviation) LumaStatistics(Picture p, float x0, float y0, float x1, float y1)
     {
         var values = new List<double>();
