@@ -52,6 +52,33 @@ public class LightSetTests
         Assert.All(set.PointPositionInverseRange, p => Assert.Equal(0.25f, p.W));
     }
 
+    [Fact]
+    public void KeptLightsNearlyAsFarAsTheFirstOneLeftOutFadeSoThatTheyChangePlacesSmoothly()
+    {
+        using var run = new HeadlessRunner();
+        // Nine points ahead, 1 unit of reach apart, one more than the shader's places: the
+        // ninth is left out, and the eighth and seventh (1 and 2 units nearer) are dimmed.
+        var lights = new List<Light>();
+        for (var i = 0; i <= Shaders.MaxPointLights; i++)
+        {
+            lights.Add(AddLight(run.Engine, LightType.Point, new Vector3(0, 1, 10 + i), 4));
+        }
+
+        var set = new LightSet();
+        set.Gather(lights, new Vector3(0, 1, 0), Ahead);
+        var brightness = Enumerable.Range(0, set.PointCount).Select(i => set.PointColor[i].X).ToArray();
+        Assert.Equal([1f, 1f, 1f, 1f, 1f, 1f, 1f, 0.5f], brightness);
+
+        // As the left-out light and the eighth swap places, neither is lit: no jump either way.
+        lights[^1].Transform.Position = new Vector3(0, 1, 10 + Shaders.MaxPointLights - 1);
+        set.Gather(lights, new Vector3(0, 1, 0), Ahead);
+        Assert.Equal(0f, Enumerable.Range(0, set.PointCount).Min(i => set.PointColor[i].X));
+
+        // With places for all, nothing fades.
+        set.Gather(lights.Take(Shaders.MaxPointLights).ToList(), new Vector3(0, 1, 0), Ahead);
+        Assert.All(Enumerable.Range(0, set.PointCount), i => Assert.Equal(1f, set.PointColor[i].X));
+    }
+
     [Theory]
     [InlineData(0.9f, 0.95f)]
     [InlineData(0.5f, 0.99f)]

@@ -8,10 +8,15 @@ namespace Vantrolen.Desktop.Rendering;
 /// the brightest directional light, and the point and spot lights that reach nearest to the
 /// camera, up to the shader's limits. A point or spot light whose sphere of reach lies wholly
 /// outside the view (behind the camera, off to a side, or beyond the fog) lights nothing that is
-/// drawn, so it is left out and no pixel pays for it.
+/// drawn, so it is left out and no pixel pays for it. When more lights reach the view than the
+/// shader has places for, the kept ones nearly as far as the first one left out fade, so that a
+/// light changing places with it dims out instead of vanishing from one frame to the next.
 /// </summary>
 internal sealed class LightSet
 {
+    /// <summary>Units of reach over which a kept light fades out as it nears the first light left out.</summary>
+    public const float CapFadeBand = 2f;
+
     private readonly List<(Light Light, float Score)> points = new();
     private readonly List<(Light Light, float Score)> spots = new();
 
@@ -76,14 +81,16 @@ internal sealed class LightSet
         spots.Sort(static (a, b) => a.Score.CompareTo(b.Score));
 
         PointCount = Math.Min(points.Count, Shaders.MaxPointLights);
+        var pointCut = FirstLeftOut(points, Shaders.MaxPointLights);
         for (var i = 0; i < PointCount; i++)
         {
             var l = points[i].Light;
             PointPositionInverseRange[i] = new Vector4(WorldSpace.ToGl(l.Transform.Position), 1f / Range(l));
-            PointColor[i] = Rgb(l.color) * l.intensity;
+            PointColor[i] = Rgb(l.color) * (l.intensity * CapFade(points[i].Score, pointCut));
         }
 
         SpotCount = Math.Min(spots.Count, Shaders.MaxSpotLights);
+        var spotCut = FirstLeftOut(spots, Shaders.MaxSpotLights);
         for (var i = 0; i < SpotCount; i++)
         {
             var l = spots[i].Light;
@@ -92,7 +99,7 @@ internal sealed class LightSet
             var (scale, offset) = SpotEdge(MathF.Cos(half), MathF.Cos(inner));
             SpotPositionInverseRange[i] = new Vector4(WorldSpace.ToGl(l.Transform.Position), 1f / Range(l));
             SpotDirectionEdgeOffset[i] = new Vector4(Vector3.Normalize(WorldSpace.ToGl(l.Transform.Forward)), offset);
-            SpotColorEdgeScale[i] = new Vector4(Rgb(l.color) * l.intensity, scale);
+            SpotColorEdgeScale[i] = new Vector4(Rgb(l.color) * (l.intensity * CapFade(spots[i].Score, spotCut)), scale);
         }
     }
 
@@ -108,6 +115,12 @@ internal sealed class LightSet
     }
 
     private static float Range(Light l) => Math.Max(0.01f, l.range);
+
+    /// <summary>The reach of the nearest light left out for want of places; infinite when all fit.</summary>
+    private static float FirstLeftOut(List<(Light Light, float Score)> sorted, int places) =>
+        sorted.Count > places ? sorted[places].Score : float.PositiveInfinity;
+
+    private static float CapFade(float score, float firstLeftOut) => Math.Clamp((firstLeftOut - score) / CapFadeBand, 0f, 1f);
 
     /// <summary>How far the camera is from the light's sphere of influence (negative inside it).</summary>
     private static float Reach(Light l, Vector3 cameraPosition) => Vector3.Distance(l.Transform.Position, cameraPosition) - l.range;
