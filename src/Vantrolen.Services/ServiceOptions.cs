@@ -35,6 +35,9 @@ public sealed class ServiceOptions
     /// <summary>How long the top of a game's list is reused before it is read again; 0 reads it for every request.</summary>
     public int ListCacheMilliseconds { get; set; } = 1000;
 
+    /// <summary>Page cache of each SQLite connection in kilobytes; empty: SQLite's default (about 2 MB).</summary>
+    public int? SqliteCacheKilobytes { get; set; }
+
     /// <summary>Whether a new, empty database gets the studio's own house ads and banners.</summary>
     public bool Seed { get; set; } = true;
 
@@ -54,5 +57,5 @@ public sealed class ServiceOptions
 
     /// <summary>The store these options name (not yet migrated).</summary>
     public Storage.IServiceStore OpenStore() =>
-        UsesPostgres ? new Storage.PostgresStore(Db!) : new Storage.SqliteStore(SqlitePath);
+        UsesPostgres ? new Storage.PostgresStore(Db!) : new Storage.SqliteStore(SqlitePath, SqliteCacheKilobytes);
 }

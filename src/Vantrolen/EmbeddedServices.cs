@@ -23,6 +23,9 @@ internal sealed class EmbeddedServices : IDisposable
     public const string ModeSetting = "services";
     private const int StartAttempts = 3;
 
+    /// <summary>Page cache of each connection to the embedded services' database.</summary>
+    internal const int EmbeddedCacheKilobytes = 256;
+
     private readonly Engine engine;
     private readonly Task<ServiceHost?> starting;
     private readonly CancellationTokenSource stopping;
@@ -83,7 +86,9 @@ internal sealed class EmbeddedServices : IDisposable
 
     private static async Task<ServiceHost?> StartHostAsync(Engine engine, string dbPath, int port, IReadOnlyList<string> keys)
     {
-        var options = new ServiceOptions { Db = dbPath };
+        // The game's own database is a few megabytes: a small page cache per pooled connection
+        // keeps the process from holding SQLite's default 2 MB for each of them.
+        var options = new ServiceOptions { Db = dbPath, SqliteCacheKilobytes = EmbeddedCacheKilobytes };
         for (var attempt = 1; ; attempt++)
         {
             try

@@ -24,6 +24,19 @@ public class StorageTests
         Assert.Equal(100, await second.Store.RedeemCodeAsync("CODE", 2));
     }
 
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task AStoredMetaValueIsReturnedWithoutMakingANewOne(string backend)
+    {
+        await using var database = await TestDatabase.CreateAsync(backend);
+        await using var store = new ServiceOptions { Db = database.Db }.OpenStore();
+        await store.MigrateAsync();
+        var made = 0;
+        Assert.Equal("first", await store.GetOrAddMetaAsync("k", () => { made++; return "first"; }));
+        Assert.Equal("first", await store.GetOrAddMetaAsync("k", () => { made++; return "second"; }));
+        Assert.Equal(1, made);
+    }
+
     [Fact]
     public async Task ADatabaseOfANewerSchemaIsRefusedNotDamaged()
     {
@@ -57,6 +70,20 @@ public class StorageTests
         using var mode = connection.CreateCommand();
         mode.CommandText = "PRAGMA journal_mode";
         Assert.Equal("wal", mode.ExecuteScalar());
+    }
+
+    [Theory]
+    [InlineData(null, "cache_size", -2000L)] // SQLite's own default: 2,000 KiB
+    [InlineData(256, "cache_size", -256L)]
+    [InlineData(256, "synchronous", 2L)] // FULL
+    [InlineData(256, "busy_timeout", 10000L)]
+    public async Task EachConnectionHasTheStoresPragmas(int? cacheKilobytes, string pragma, long expected)
+    {
+        await using var database = await TestDatabase.CreateAsync(Backends.Sqlite);
+        var options = new ServiceOptions { Db = database.Db, SqliteCacheKilobytes = cacheKilobytes };
+        await using var store = (SqliteStore)options.OpenStore();
+        await store.MigrateAsync();
+        Assert.Equal(expected, await store.PragmaAsync(pragma));
     }
 
     [PostgresFact]

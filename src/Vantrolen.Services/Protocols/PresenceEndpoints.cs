@@ -68,7 +68,7 @@ public sealed class AddressHasher(byte[] key)
     public const string MetaKey = "presence-key";
 
     public string Hash(string address) =>
-        Convert.ToHexStringLower(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(address)))[..32];
+        Convert.ToHexStringLower(HmacSha256.HashData(key, Encoding.UTF8.GetBytes(address)))[..32];
 
     public static async Task<AddressHasher> LoadAsync(IServiceStore store, CancellationToken cancel)
     {

@@ -96,6 +96,7 @@ public interface IServiceStore : IAsyncDisposable
     Task AddCodesAsync(IReadOnlyCollection<string> codes, int coins, long nowMs, CancellationToken cancel = default);
 
     /// <summary>The value stored under <paramref name="key"/>, storing <paramref name="create"/>'s
-    /// value first when there is none (the first of racing instances wins).</summary>
+    /// value first when there is none (the first of racing instances wins); <paramref name="create"/>
+    /// is called only when the key is missing.</summary>
     Task<string> GetOrAddMetaAsync(string key, Func<string> create, CancellationToken cancel = default);
 }

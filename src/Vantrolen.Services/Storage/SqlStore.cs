@@ -415,6 +415,16 @@ public abstract class SqlStore : IServiceStore
 
     public async Task<string> GetOrAddMetaAsync(string key, Func<string> create, CancellationToken cancel = default)
     {
+        // Read first: the value is made only when it is missing (making it may be costly, e.g. a
+        // random key that loads the system's crypto library).
+        await using (var first = await OpenAsync(cancel))
+        {
+            if (await ScalarAsync(first, null, "SELECT value FROM meta WHERE key = @k", cancel, ("k", key)) is string found)
+            {
+                return found;
+            }
+        }
+
         await WriteAsync(async () =>
         {
             await using var connection = await OpenAsync(cancel);

@@ -12,10 +12,21 @@ public sealed class SqliteStore : SqlStore
 {
     private readonly string connectionString;
     private readonly SemaphoreSlim writeLock = new(1, 1);
+    private readonly string connectionPragmas;
     private volatile bool walSet;
 
-    public SqliteStore(string path)
+    /// <param name="cacheKilobytes">Page cache of each connection; null: SQLite's default (about 2 MB).
+    /// A game that embeds the service keeps it small: its database is small and every pooled
+    /// connection fills its own cache.</param>
+    public SqliteStore(string path, int? cacheKilobytes = null)
     {
+        if (cacheKilobytes is <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(cacheKilobytes), cacheKilobytes, "the page cache needs at least one kilobyte");
+        }
+
+        connectionPragmas = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000;"
+            + (cacheKilobytes is { } kb ? $" PRAGMA cache_size = -{kb.ToString(System.Globalization.CultureInfo.InvariantCulture)};" : "");
         Path = System.IO.Path.GetFullPath(path);
         var dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir))
@@ -45,12 +56,22 @@ public sealed class SqliteStore : SqlStore
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(cancel);
         await using var pragmas = connection.CreateCommand();
-        // The journal mode is kept in the file (set once per process); synchronous and the busy wait
-        // (another process, e.g. an admin verb, may hold the write lock) belong to each connection.
-        pragmas.CommandText = (walSet ? "" : "PRAGMA journal_mode = WAL; ") + "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000;";
+        // The journal mode is kept in the file (set once per process); synchronous, the busy wait
+        // (another process, e.g. an admin verb, may hold the write lock) and the page cache belong
+        // to each connection.
+        pragmas.CommandText = (walSet ? "" : "PRAGMA journal_mode = WAL; ") + connectionPragmas;
         await pragmas.ExecuteNonQueryAsync(cancel);
         walSet = true;
         return connection;
+    }
+
+    /// <summary>A pragma's value as a connection of this store sees it.</summary>
+    internal async Task<object?> PragmaAsync(string name, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA " + name;
+        return await command.ExecuteScalarAsync(cancel);
     }
 
     protected override async Task<T> WriteAsync<T>(Func<Task<T>> write, CancellationToken cancel)
