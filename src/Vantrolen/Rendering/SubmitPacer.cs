@@ -6,18 +6,17 @@ namespace Vantrolen.Desktop.Rendering;
 /// commands only once it is handed over, so one hand-over at the end keeps the rasteriser threads
 /// idle while the main thread prepares the whole world's triangles, and then the main thread idle
 /// while they rasterise. Handing over every few thousand triangles lets both work at once; for a
-/// GPU driver it only submits earlier.
+/// GPU driver it only submits earlier. Each hand-over wakes the rasteriser threads, so the budget
+/// counts triangles, not draw calls: many small draws are not worth a hand-over each.
 /// </summary>
-internal sealed class SubmitPacer(int triangleBudget = SubmitPacer.DefaultTriangles, int drawBudget = SubmitPacer.DefaultDraws)
+internal sealed class SubmitPacer(int triangleBudget = SubmitPacer.DefaultTriangles)
 {
-    /// <summary>Triangles issued since the last hand-over after which the next draw hands over first.</summary>
-    public const int DefaultTriangles = 4000;
-
-    /// <summary>Draw calls since the last hand-over after which the next draw hands over first.</summary>
-    public const int DefaultDraws = 10;
+    /// <summary>Triangles issued since the last hand-over after which the next draw hands over
+    /// first (measured under llvmpipe: 4,000 to 8,000 do about equally well in the story scenes;
+    /// adding a hand-over every ten draws lowered the frame rate).</summary>
+    public const int DefaultTriangles = 6000;
 
     private int triangles;
-    private int draws;
 
     /// <summary>Hand-overs in the frame so far.</summary>
     public int Submits { get; private set; }
@@ -26,7 +25,6 @@ internal sealed class SubmitPacer(int triangleBudget = SubmitPacer.DefaultTriang
     public void BeginFrame()
     {
         triangles = 0;
-        draws = 0;
         Submits = 0;
     }
 
@@ -35,21 +33,16 @@ internal sealed class SubmitPacer(int triangleBudget = SubmitPacer.DefaultTriang
     /// hand-over that ends the frame.</summary>
     public bool BeforeDraw()
     {
-        if (draws == 0 || (triangles < triangleBudget && draws < drawBudget))
+        if (triangles < triangleBudget || triangles == 0)
         {
             return false;
         }
 
         triangles = 0;
-        draws = 0;
         Submits++;
         return true;
     }
 
     /// <summary>Counts a draw of <paramref name="drawnTriangles"/> triangles.</summary>
-    public void Drew(int drawnTriangles)
-    {
-        triangles += drawnTriangles;
-        draws++;
-    }
+    public void Drew(int drawnTriangles) => triangles += drawnTriangles;
 }
