@@ -109,11 +109,7 @@ public class EmbeddedServicesTests
     public void TheMenuShowsTheStudiosBannerFromTheEmbeddedServiceOnAFreshMachine()
     {
         using var host = new HostProcess();
-        using var game = host.Start("--scene", "MainMenu", "--width", "640", "--height", "360", "--quit-after", "60");
-        game.OutputDataReceived += (_, _) => { };
-        game.ErrorDataReceived += (_, _) => { };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
+        using var game = host.StartReadingAway("--scene", "MainMenu", "--width", "640", "--height", "360", "--quit-after", "60");
         try
         {
             var clock = Stopwatch.StartNew();

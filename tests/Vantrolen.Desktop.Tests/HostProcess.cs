@@ -107,8 +107,7 @@ public sealed class HostProcess : IDisposable
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>Starts the executable without waiting; the caller reads its output and ends it.</summary>
-    public Process Start(params string[] args)
+    private Process Start(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -133,6 +132,18 @@ public sealed class HostProcess : IDisposable
         }
 
         return Process.Start(start)!;
+    }
+
+    /// <summary>Starts the executable and keeps reading its output and errors away, so that a
+    /// full pipe never stalls it; the test watches the log instead.</summary>
+    public Process StartReadingAway(params string[] args)
+    {
+        var process = Start(args);
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
     /// <summary>The log so far (the running program keeps writing it).</summary>

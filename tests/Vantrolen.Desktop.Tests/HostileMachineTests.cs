@@ -25,11 +25,7 @@ public sealed class HostileMachineTests : IDisposable
     [WindowFact]
     public void ASecondCopyOnTheSameDataDirectoryExitsAndTouchesNothing()
     {
-        using var first = host.Start("--scene", "MainMenu", "--width", "320", "--height", "200", "--quit-after", "60");
-        first.OutputDataReceived += (_, _) => { };
-        first.ErrorDataReceived += (_, _) => { };
-        first.BeginOutputReadLine();
-        first.BeginErrorReadLine();
+        using var first = host.StartReadingAway("--scene", "MainMenu", "--width", "320", "--height", "200", "--quit-after", "60");
         try
         {
             Assert.True(Poll.Until(() => host.LogLines.Contains("Scene loaded: MainMenu")), host.LogText);

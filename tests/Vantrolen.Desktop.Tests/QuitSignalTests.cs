@@ -18,11 +18,7 @@ public sealed class QuitSignalTests : IDisposable
     {
         const string signal = "TERM";
         const string name = "SIGTERM";
-        using var process = host.Start("--scene", "MainMenu", "--quit-after", "90", "--set", "debug.probe=true");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = host.StartReadingAway("--scene", "MainMenu", "--quit-after", "90", "--set", "debug.probe=true");
         try
         {
             Assert.True(

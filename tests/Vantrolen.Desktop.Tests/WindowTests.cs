@@ -125,11 +125,7 @@ public sealed class WindowTests : IDisposable
         host.Environment["ALSA_CONFIG_PATH"] = config;
         host.Environment["PULSE_SERVER"] = "unix:" + socketPath;
 
-        using var game = host.Start("--scene", "Dev", "--width", "320", "--height", "200", "--quit-after", "3");
-        game.OutputDataReceived += (_, _) => { };
-        game.ErrorDataReceived += (_, _) => { };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
+        using var game = host.StartReadingAway("--scene", "Dev", "--width", "320", "--height", "200", "--quit-after", "3");
         try
         {
             Assert.True(

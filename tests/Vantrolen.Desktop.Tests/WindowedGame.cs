@@ -18,11 +18,7 @@ internal sealed class WindowedGame : IDisposable
     public WindowedGame(HostProcess host, params string[] args)
     {
         this.host = host;
-        process = host.Start(args);
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        process = host.StartReadingAway(args);
         window = XDoTool.Run("search", "--sync", "--pid", process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Vantrolen$").Split('\n')[0];
     }
 
