@@ -103,7 +103,7 @@ public sealed class MorviAdsManager : Component
             yield break;
         }
 
-        if (!JsonRecords.TryFromJson<MorviAdsData>(request.Text, out var list, out var error))
+        if (!JsonRecords.TryFromJson(request.Text, GameRecordsJson.Default.MorviAdsData, out var list, out var error))
         {
             Log.Error($"House-ad list could not be read ({error}); the previous list stays");
             yield break;

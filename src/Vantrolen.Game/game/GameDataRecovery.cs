@@ -15,7 +15,7 @@ internal static class GameDataRecovery
     /// <summary>The record in <paramref name="text"/>, or null with the reason when it is not a valid one.</summary>
     public static MorviGameData? Parse(string text, out string? problem)
     {
-        if (!Platform.JsonRecords.TryFromJson<MorviGameData>(text, out var record, out problem) || record is null)
+        if (!Platform.JsonRecords.TryFromJson(text, GameRecordsJson.Default.MorviGameData, out var record, out problem) || record is null)
         {
             return null;
         }

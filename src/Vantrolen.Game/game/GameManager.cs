@@ -76,7 +76,7 @@ public sealed class GameManager : Component
         Prefs.SetInt(IsFpsKey, isFps ? 1 : 0);
         Prefs.SetString(SceneKey, currentScene);
         Prefs.SetString(ActionKey, currentAction);
-        Prefs.SetString(DataKey, JsonRecords.ToJson(Record));
+        Prefs.SetString(DataKey, JsonRecords.ToJson(Record, GameRecordsJson.Default.MorviGameData));
     }
 
     /// <summary>Makes <paramref name="actionName"/> the current story action and saves at once.</summary>
@@ -104,7 +104,7 @@ public sealed class GameManager : Component
     public void ResetGameData()
     {
         gdt = new MorviGameData { poin = 0, nickname = "", playerid = NewPlayerId() };
-        Prefs.SetString(DataKey, JsonRecords.ToJson(gdt));
+        Prefs.SetString(DataKey, JsonRecords.ToJson(gdt, GameRecordsJson.Default.MorviGameData));
     }
 
     public void SetNickname(string nickname)
@@ -139,7 +139,7 @@ public sealed class GameManager : Component
         DamagedDataKeptUnder = keptUnder;
         var (poin, nickname, playerId) = GameDataRecovery.Salvage(text);
         gdt = new MorviGameData { poin = poin, nickname = nickname, playerid = playerId ?? NewPlayerId() };
-        Prefs.SetString(DataKey, JsonRecords.ToJson(gdt));
+        Prefs.SetString(DataKey, JsonRecords.ToJson(gdt, GameRecordsJson.Default.MorviGameData));
         Log.Error($"Saved game data could not be read ({problem}); the text is kept under \"{keptUnder}\" and the record was rebuilt: "
             + (playerId is null ? "new player id " : "player id kept ") + gdt.playerid);
     }

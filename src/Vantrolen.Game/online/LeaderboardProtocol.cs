@@ -25,7 +25,7 @@ public static class LeaderboardProtocol
         new("initialscore", DecimalText(data.poin)),
         new("newnickname", newNickname),
         new("gamename", gameName),
-        new("gamedata", JsonRecords.ToJson(data)),
+        new("gamedata", JsonRecords.ToJson(data, GameRecordsJson.Default.MorviGameData)),
     ];
 
     /// <summary>Score update: the answer is free text, only logged.</summary>
@@ -34,7 +34,7 @@ public static class LeaderboardProtocol
         new("playerupdate", data.playerid),
         new("score", DecimalText(data.poin)),
         new("gamename", gameName),
-        new("gamedata", JsonRecords.ToJson(data)),
+        new("gamedata", JsonRecords.ToJson(data, GameRecordsJson.Default.MorviGameData)),
     ];
 
     /// <summary>Player list request.</summary>
