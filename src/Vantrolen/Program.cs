@@ -8,6 +8,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before any other thread starts: the C heap's arenas are made per thread on first use.
+        NativeHeap.LimitArenas(2);
         var parsed = CommandLineParser.Parse(args);
         if (!parsed.Ok)
         {
