@@ -4,14 +4,25 @@ using Vantrolen.Platform;
 namespace Vantrolen.Desktop.Audio;
 
 /// <summary>
-/// Plays the engine's audio sources on the sound device: the built-in clips are synthesised once
-/// into sounds, and each source gets its own voice (an alias of its clip's sound) that follows
-/// the source's play and stop requests, loop flag, volume and pitch. Without a sound device
-/// (a server, a CI machine) it does nothing and the game runs silently.
+/// Plays the engine's audio sources on the sound device: the built-in clips are synthesised once,
+/// and each source gets its own voice that follows the source's play and stop requests, loop flag,
+/// volume and pitch. Short clips become sounds (a voice is an alias of its clip's sound); the long
+/// ones (the wind, the bell, the steps) are streamed to the device from their 16-bit mono samples,
+/// a few tenths of a second ahead, since a sound holds its clip converted to the device's format
+/// (float stereo at its rate: eight times the memory). Without a sound device (a server, a CI
+/// machine) it does nothing and the game runs silently.
 /// </summary>
 internal sealed class AudioPlayer : IDisposable
 {
+    /// <summary>Clips at least this long (seconds) are streamed instead of held as sounds.</summary>
+    internal const float StreamedFromSeconds = 2f;
+
+    /// <summary>Samples handed to a streamed voice at a time: 0.19 s, so a frame may take that long
+    /// before a streamed voice runs dry.</summary>
+    internal const int StreamChunkFrames = 4096;
+
     private readonly Dictionary<string, Sound> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, short[]> streamedClips = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, Voice> voices = new();
     private readonly HashSet<AudioRegistry> watched = new();
     private bool mutedForAd;
@@ -37,12 +48,21 @@ internal sealed class AudioPlayer : IDisposable
             return;
         }
 
+        Raylib.SetAudioStreamBufferSizeDefault(StreamChunkFrames);
         foreach (var name in SoundSynth.ClipNames)
         {
-            clips[name] = Load(SoundSynth.Synthesize(name));
+            var pcm = ToPcm(SoundSynth.Synthesize(name));
+            if (Streamed(name))
+            {
+                streamedClips[name] = pcm;
+            }
+            else
+            {
+                clips[name] = Load(pcm);
+            }
         }
 
-        log.Info($"Sound ready: {clips.Count} clips");
+        log.Info($"Sound ready: {clips.Count + streamedClips.Count} clips");
     }
 
     public bool Ready { get; }
@@ -76,34 +96,44 @@ internal sealed class AudioPlayer : IDisposable
                     Release(source);
                 }
 
-                if (!clips.TryGetValue(source.clip, out var sound))
+                if (clips.TryGetValue(source.clip, out var sound))
+                {
+                    voice = new SoundVoice(source.clip, Raylib.LoadSoundAlias(sound));
+                }
+                else if (streamedClips.TryGetValue(source.clip, out var samples))
+                {
+                    voice = new StreamVoice(source.clip, samples);
+                }
+                else
                 {
                     continue;
                 }
 
-                voice = new Voice(source.clip, Raylib.LoadSoundAlias(sound), -1);
                 voices[source] = voice;
             }
 
             var playing = source.IsPlaying;
+            voice.Set(Math.Clamp(source.volume, 0f, 1f), Math.Clamp(source.pitch, 0.1f, 4f), source.loop);
             if (voice.SeenVersion != source.PlayVersion)
             {
                 voice.SeenVersion = source.PlayVersion;
-                Raylib.StopSound(voice.Sound);
+                voice.Stop();
                 if (playing)
                 {
-                    Raylib.PlaySound(voice.Sound);
+                    voice.Play();
                 }
             }
-            else if (playing && source.loop && !Raylib.IsSoundPlaying(voice.Sound))
+            else if (playing && source.loop && !voice.IsPlaying)
             {
-                Raylib.PlaySound(voice.Sound);
+                voice.Play();
             }
 
-            Raylib.SetSoundVolume(voice.Sound, Math.Clamp(source.volume, 0f, 1f));
-            Raylib.SetSoundPitch(voice.Sound, Math.Clamp(source.pitch, 0.1f, 4f));
+            voice.Feed();
         }
     }
+
+    /// <summary>Whether a clip is streamed rather than held as a sound.</summary>
+    internal static bool Streamed(string clip) => SoundSynth.Length(clip) >= StreamedFromSeconds;
 
     /// <summary>On Linux, whether a sound card or a sound server's socket is there at all; opening
     /// the device without either only fills the console with the sound library's complaints.</summary>
@@ -127,12 +157,11 @@ internal sealed class AudioPlayer : IDisposable
     {
         if (voices.Remove(source, out var voice))
         {
-            Raylib.StopSound(voice.Sound);
-            Raylib.UnloadSoundAlias(voice.Sound);
+            voice.Dispose();
         }
     }
 
-    private static unsafe Sound Load(float[] samples)
+    private static short[] ToPcm(float[] samples)
     {
         var pcm = new short[samples.Length];
         for (var i = 0; i < samples.Length; i++)
@@ -140,6 +169,11 @@ internal sealed class AudioPlayer : IDisposable
             pcm[i] = (short)Math.Clamp((int)(samples[i] * short.MaxValue), short.MinValue, short.MaxValue);
         }
 
+        return pcm;
+    }
+
+    private static unsafe Sound Load(short[] pcm)
+    {
         fixed (short* data = pcm)
         {
             var wave = new Wave
@@ -177,15 +211,112 @@ internal sealed class AudioPlayer : IDisposable
         }
 
         clips.Clear();
+        streamedClips.Clear();
         Raylib.CloseAudioDevice();
     }
 
-    private sealed class Voice(string clip, Sound sound, int seenVersion)
+    /// <summary>One source's way of sounding its clip.</summary>
+    private abstract class Voice(string clip) : IDisposable
     {
         public string Clip { get; } = clip;
 
-        public Sound Sound { get; } = sound;
+        public int SeenVersion { get; set; } = -1;
 
-        public int SeenVersion { get; set; } = seenVersion;
+        public abstract bool IsPlaying { get; }
+
+        public abstract void Play();
+
+        public abstract void Stop();
+
+        public abstract void Set(float volume, float pitch, bool loop);
+
+        /// <summary>Hands the device what it needs next (streamed voices).</summary>
+        public virtual void Feed()
+        {
+        }
+
+        public abstract void Dispose();
+    }
+
+    /// <summary>An alias of the clip's sound; a looping source plays it again when it ends.</summary>
+    private sealed class SoundVoice(string clip, Sound sound) : Voice(clip)
+    {
+        public override bool IsPlaying => Raylib.IsSoundPlaying(sound);
+
+        public override void Play() => Raylib.PlaySound(sound);
+
+        public override void Stop() => Raylib.StopSound(sound);
+
+        public override void Set(float volume, float pitch, bool loop)
+        {
+            Raylib.SetSoundVolume(sound, volume);
+            Raylib.SetSoundPitch(sound, pitch);
+        }
+
+        public override void Dispose()
+        {
+            Raylib.StopSound(sound);
+            Raylib.UnloadSoundAlias(sound);
+        }
+    }
+
+    /// <summary>A stream of the clip's samples, handed over a chunk at a time; a looping one runs
+    /// on from the end into the start without a gap. A voice that does not loop stops once the
+    /// device has played its last samples (two chunks of silence have been asked for after them).</summary>
+    private sealed class StreamVoice(string clip, short[] samples) : Voice(clip)
+    {
+        private readonly AudioStream stream = Raylib.LoadAudioStream(SoundSynth.SampleRate, 16, 1);
+        private readonly ClipCursor cursor = new(samples);
+        private readonly short[] chunk = new short[StreamChunkFrames];
+        private bool playing;
+        private int silentChunks;
+
+        public override bool IsPlaying => playing;
+
+        public override void Play()
+        {
+            Raylib.StopAudioStream(stream);
+            cursor.Restart();
+            silentChunks = 0;
+            playing = true;
+            Feed();
+            Raylib.PlayAudioStream(stream);
+        }
+
+        public override void Stop()
+        {
+            playing = false;
+            Raylib.StopAudioStream(stream);
+        }
+
+        public override void Set(float volume, float pitch, bool loop)
+        {
+            Raylib.SetAudioStreamVolume(stream, volume);
+            Raylib.SetAudioStreamPitch(stream, pitch);
+            cursor.Loop = loop;
+        }
+
+        public override unsafe void Feed()
+        {
+            while (playing && Raylib.IsAudioStreamProcessed(stream))
+            {
+                if (cursor.Fill(chunk) == 0 && ++silentChunks >= 2)
+                {
+                    Stop();
+                    return;
+                }
+
+                fixed (short* data = chunk)
+                {
+                    Raylib.UpdateAudioStream(stream, data, chunk.Length);
+                }
+            }
+        }
+
+        public override void Dispose()
+        {
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+        }
     }
 }
