@@ -91,14 +91,7 @@ public sealed class ServiceHost : IAsyncDisposable
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        if (setup.Logging is null)
-        {
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-        }
-        else
-        {
-            setup.Logging(builder.Logging);
-        }
+        (setup.Logging ?? LogToConsole)(builder.Logging);
 
         builder.WebHost.UseUrls(setup.Urls);
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -149,15 +142,7 @@ public sealed class ServiceHost : IAsyncDisposable
         var app = builder.Build();
         if (!string.IsNullOrWhiteSpace(options.KnownProxies))
         {
-            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto | ForwardedHeaders.XForwardedHost };
-            forwarded.KnownProxies.Clear();
-            forwarded.KnownIPNetworks.Clear();
-            foreach (var proxy in options.KnownProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            {
-                forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
-            }
-
-            app.UseForwardedHeaders(forwarded);
+            BelieveProxies(app, options.KnownProxies);
         }
 
         app.UseRateLimiter();
@@ -168,6 +153,23 @@ public sealed class ServiceHost : IAsyncDisposable
         BannerEndpoints.Map(app);
         AccountEndpoints.Map(app);
         return app;
+    }
+
+    // The console logger and the proxy headers have methods of their own: precompiled code loads
+    // the libraries a method names before it first runs, and an embedding game uses neither.
+    private static void LogToConsole(ILoggingBuilder logging) => logging.AddSimpleConsole(o => o.SingleLine = true);
+
+    private static void BelieveProxies(WebApplication app, string knownProxies)
+    {
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto | ForwardedHeaders.XForwardedHost };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var proxy in knownProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+        }
+
+        app.UseForwardedHeaders(forwarded);
     }
 
     /// <summary>Turns refusals into a status with a one-line reason; anything unexpected is

@@ -62,4 +62,38 @@ public class LimitsTests
         // the bound is loose because the test machine may be busy with other suites.
         Assert.True(slowest < TimeSpan.FromSeconds(3), $"a request of the other address took {slowest.TotalMilliseconds:0} ms");
     }
+    [Theory]
+    // Behind a known proxy each forwarded address has its own allowance; from anyone else the
+    // header is not believed and the sender's own address counts.
+    [InlineData("127.0.0.1", true)]
+    [InlineData(null, false)]
+    public async Task TheForwardedAddressCountsOnlyBehindAKnownProxy(string? knownProxies, bool otherAddressServed)
+    {
+        await using var service = await TestService.StartAsync(Backends.Sqlite, o =>
+        {
+            o.RateLimit = 1;
+            o.RateBurst = 2;
+            o.KnownProxies = knownProxies;
+        });
+        using var proxy = TestService.ClientFrom(IPAddress.Loopback);
+
+        async Task<HttpStatusCode[]> From(string forwardedFor, int requests)
+        {
+            var answers = new HttpStatusCode[requests];
+            for (var i = 0; i < requests; i++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(new Uri(service.BaseAddress), "index.php?property=vantrolen"));
+                request.Headers.Add("X-Forwarded-For", forwardedFor);
+                using var response = await proxy.SendAsync(request);
+                answers[i] = response.StatusCode;
+            }
+
+            return answers;
+        }
+
+        // Five at once use up an allowance of two (at most one more comes in the meantime).
+        Assert.Contains(HttpStatusCode.TooManyRequests, await From("203.0.113.1", 5));
+        var other = await From("203.0.113.2", 2);
+        Assert.Equal(otherAddressServed, other.All(a => a == HttpStatusCode.OK));
+    }
 }
