@@ -115,6 +115,8 @@ internal sealed class HostStartUp : IDisposable
         }
     }
 
+    private static readonly TimeSpan SoundCloseWait = TimeSpan.FromSeconds(2);
+
     /// <summary>Opens the sound device and makes the clips; a failure leaves the game silent
     /// instead of ending it.</summary>
     private static AudioPlayer StartAudio(Log log, bool enabled)
@@ -143,7 +145,20 @@ internal sealed class HostStartUp : IDisposable
     /// signals and closes the engine, in that order.</summary>
     public void Dispose()
     {
-        Audio?.GetAwaiter().GetResult().Dispose();
+        // A sound device still opening (a sound server that never answers) is left to the end of
+        // the process rather than holding up the quit.
+        if (Audio is { } audio)
+        {
+            if (audio.Wait(SoundCloseWait))
+            {
+                audio.Result.Dispose();
+            }
+            else
+            {
+                Engine?.Log.Warning("The sound device was still opening at the quit; left to close with the program");
+            }
+        }
+
         Services?.Dispose();
         QuitSignals?.Dispose();
         Engine?.Dispose();

@@ -97,7 +97,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void ASoundServerThatNeverAnswersDoesNotHoldBackTheWindow()
+    public void ASoundServerThatNeverAnswersHoldsBackNeitherTheWindowNorTheQuit()
     {
         // A sound server socket that takes connections and never says a word: opening the sound
         // device waits on it for as long as it stays open.
@@ -132,23 +132,25 @@ public sealed class WindowTests : IDisposable
                 Poll.Until(() => host.LogLines.Any(l => l.StartsWith("First frame drawn ", StringComparison.Ordinal)), 30_000),
                 $"no frame was drawn while the sound server kept silent:\n{host.LogText}");
             Assert.True(accepted.Count > 0, "the game never asked the sound server");
+
+            // The game quits on time (--quit-after) while the sound server is still silent.
+            Assert.True(game.WaitForExit(60_000), "the game did not quit while the sound server kept silent");
+            Assert.Equal(0, game.ExitCode);
+            Assert.Contains("WARNING The sound device was still opening at the quit; left to close with the program", host.LogLines);
         }
         finally
         {
-            // Once the server goes away the sound gives up, and the game ends on time.
             mute.Dispose();
             foreach (var connection in accepted)
             {
                 connection.Dispose();
             }
 
-            if (!game.WaitForExit(60_000))
+            if (!game.HasExited)
             {
                 game.Kill(entireProcessTree: true);
             }
         }
-
-        Assert.Equal(0, game.ExitCode);
     }
 
     private static (double Mean, double Deviation) LumaStatistics(Picture p, float x0, float y0, float x1, float y1)
