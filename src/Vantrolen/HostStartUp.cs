@@ -7,11 +7,12 @@ namespace Vantrolen.Desktop;
 /// <summary>
 /// What the host makes ready while the window opens: the engine, the quit signals, the embedded
 /// services (due to start once the first frame is drawn), the start scene's files, the sound
-/// device with the synthesised clips and the system font's file. None of it
-/// needs the window, so it runs on a worker thread beside the window's opening; the window's
-/// thread waits for it before the first scene, except for the sound, which the host takes up
-/// whenever it is ready (the first frames do not wait for the sound device). A problem that ends the program (an unusable data
-/// directory, an unknown scene) is kept as its exit code and message for the host to report.
+/// device with the synthesised clips and the system font's file. None of it needs the window,
+/// so it runs on a worker thread beside the window's opening; the window's thread waits for it
+/// before the first scene, except for the sound, which the host takes up whenever it is ready
+/// (the first frames do not wait for the sound device). A problem that ends the program (an
+/// unusable data directory, an unknown scene) is kept as its exit code and message for the
+/// host to report.
 /// </summary>
 internal sealed class HostStartUp : IDisposable
 {
