@@ -300,11 +300,13 @@ internal sealed class AudioPlayer : IDisposable
         {
             while (playing && Raylib.IsAudioStreamProcessed(stream))
             {
-                if (cursor.Fill(chunk) == 0 && ++silentChunks >= 2)
+                if (cursor.Finished && ++silentChunks >= 2)
                 {
                     Stop();
                     return;
                 }
+
+                cursor.Fill(chunk);
 
                 fixed (short* data = chunk)
                 {
