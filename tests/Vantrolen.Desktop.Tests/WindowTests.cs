@@ -131,7 +131,8 @@ public sealed class WindowTests : IDisposable
             Assert.True(
                 Poll.Until(() => host.LogLines.Any(l => l.StartsWith("First frame drawn ", StringComparison.Ordinal)), 30_000),
                 $"no frame was drawn while the sound server kept silent:\n{host.LogText}");
-            Assert.True(accepted.Count > 0, "the game never asked the sound server");
+            // The sound device opens off the main thread, so the first frame may come before the ask.
+            Assert.True(Poll.Until(() => !accepted.IsEmpty, 30_000), "the game never asked the sound server");
 
             // The game quits on time (--quit-after) while the sound server is still silent.
             Assert.True(game.WaitForExit(60_000), "the game did not quit while the sound server kept silent");
