@@ -12,6 +12,7 @@ namespace Vantrolen.Game;
 public sealed class MyPlayer : Component
 {
     public const string TriggerTag = "Trigger";
+    public const string PlayerTag = "Player";
 
     public bool isRunning;
     public bool isFps = true;
@@ -35,8 +36,18 @@ public sealed class MyPlayer : Component
     /// <summary>The visible model, turned to face the walking direction.</summary>
     public Transform? orientationGuide;
 
+    private readonly HashSet<Component> holds = new();
     private CharacterMotor? motor;
     private Vector3 velocity;
+
+    /// <summary>True while something holds the body still (a choice panel waiting for an answer).</summary>
+    public bool IsHeld => holds.Count > 0;
+
+    /// <summary>Keeps the body from walking until <paramref name="by"/> releases it (or is destroyed).</summary>
+    public void Hold(Component by) => holds.Add(by);
+
+    /// <summary>Ends the hold of <paramref name="by"/>; the body walks again once no hold is left.</summary>
+    public void Release(Component by) => holds.Remove(by);
 
     protected override void Awake()
     {
@@ -82,6 +93,15 @@ public sealed class MyPlayer : Component
     /// <summary>The walking velocity that the controls ask for, in world axes.</summary>
     public Vector3 DesiredVelocity()
     {
+        if (IsHeld)
+        {
+            holds.RemoveWhere(h => h.GameObject.IsDestroyed);
+            if (IsHeld)
+            {
+                return Vector3.Zero;
+            }
+        }
+
         var h = joystick?.Horizontal() ?? Engine.Input.GetAxis("Horizontal");
         var v = joystick?.Vertical() ?? Engine.Input.GetAxis("Vertical");
         var input = new Vector2(h, v);
