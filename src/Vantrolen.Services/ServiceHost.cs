@@ -152,6 +152,8 @@ public sealed class ServiceHost : IAsyncDisposable
         HouseAdEndpoints.Map(app);
         BannerEndpoints.Map(app);
         AccountEndpoints.Map(app);
+        Web.LeaderboardPage.Map(app);
+        Web.FlagPictures.Map(app);
         return app;
     }
 

@@ -35,6 +35,9 @@ public sealed class ServiceOptions
     /// <summary>How long the top of a game's list is reused before it is read again; 0 reads it for every request.</summary>
     public int ListCacheMilliseconds { get; set; } = 1000;
 
+    /// <summary>The game whose players the web leaderboard page shows unless its address names another.</summary>
+    public string LeaderboardGame { get; set; } = "vantrolen";
+
     /// <summary>Page cache of each SQLite connection in kilobytes; empty: SQLite's default (about 2 MB).</summary>
     public int? SqliteCacheKilobytes { get; set; }
 

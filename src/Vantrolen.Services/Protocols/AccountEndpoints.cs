@@ -66,6 +66,7 @@ public static class AccountPage
 
         html.Append($"""
             </ul>
+            <p><a href="/leaderboard?lang={(indonesian ? "id" : "en")}">{Enc(t.Leaderboard)}</a></p>
             <p><a href="/?lang={(indonesian ? "en" : "id")}">{Enc(t.OtherLanguage)}</a></p>
             </body></html>
             """);
@@ -75,7 +76,7 @@ public static class AccountPage
     private static string Enc(string text) => WebUtility.HtmlEncode(text);
 
     private sealed record PageTexts(string Title, string About, string CodesHeading, string Codes, string Step1, string Step2,
-        string Step3, string Once, string OtherGames, string OtherLanguage);
+        string Step3, string Once, string OtherGames, string Leaderboard, string OtherLanguage);
 
     private static class Texts
     {
@@ -89,6 +90,7 @@ public static class AccountPage
             "Type the code (capital letters or not, dashes or not) and press Submit.",
             "Each code pays once: after it has been redeemed it is worth nothing more.",
             "More games from the studio",
+            "Leaderboard on the web",
             "Baca dalam Bahasa Indonesia");
 
         public static readonly PageTexts Id = new(
@@ -101,6 +103,7 @@ public static class AccountPage
             "Ketik kodenya (huruf besar atau kecil, dengan atau tanpa tanda hubung) lalu tekan Kirim.",
             "Setiap kode hanya berlaku sekali: setelah ditukar, kode itu tidak bernilai lagi.",
             "Game lain dari studio",
+            "Papan skor di web",
             "Read in English");
     }
 }

@@ -46,6 +46,18 @@ public sealed class LeaderboardPanelTests
         Assert.InRange(list.EngineTime - update.EngineTime, MorviLeaderboardPanel.ListDelaySeconds, MorviLeaderboardPanel.ListDelaySeconds + 0.1);
     }
 
+    [Theory]
+    [InlineData("en", "?lang=en")]
+    [InlineData("id", "?lang=id")]
+    public void TheWebButtonOpensThisRunsLeaderboardPageInThePlayersLanguage(string language, string query)
+    {
+        using var menu = new LeaderboardMenu();
+        GameLanguage.gl!.currentLanguage = language;
+        menu.Open();
+        menu.Click("WebLeaderboardButton");
+        Assert.Equal([menu.Server.Url("/leaderboard") + query], menu.Engine.App.OpenedUrls);
+    }
+
     [Fact]
     public void OpenedBeforeTheWalletHasReadTheBalanceThePanelWaitsForIt()
     {

@@ -47,6 +47,8 @@ internal sealed class StudioServerFake : IDisposable
 
     public CannedAnswer PingAnswer { get; set; } = CannedAnswer.Text("1 online");
 
+    public string Url(string path) => server.Url(path);
+
     public IReadOnlyList<StudioRequest> Received => received.ToArray();
 
     public List<StudioRequest> Of(string kind) => Received.Where(r => r.Kind == kind).ToList();
