@@ -10,7 +10,9 @@ namespace Vantrolen.Game.Tests;
 /// The whole story played headless by the shortest route at walking speed, on each branch of the
 /// choice at the well, from Play on the menu to the end scene, with the game time each action
 /// took; and every saved action resumed from the menu and played on to the next, so that from
-/// every save the story reaches its end. No run may log an error or meet a jumpscare.
+/// every save the story reaches its end. No run may log an error or meet a jumpscare. Each branch
+/// prints its timeline of ad breaks, scares and hunts, and keeps the breaks 90 s apart, 20 s clear
+/// after every scare, hunt start or death, and out of every live hunt.
 /// </summary>
 [Collection("game")]
 public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
@@ -62,6 +64,7 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
         using var run = NewRun();
         StartAtTheMenu(run);
         var coinsAtStart = MorviCoins.cc!.currentcoin;
+        var timeline = StoryTimeline.Attach(run.Engine);
         ClickPlay(run, "Play");
 
         var times = new List<(string Action, double Seconds)>();
@@ -87,6 +90,10 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  total     {total,6:0.0} s ({total / 60:0.0} min), {times.Count} actions"));
+        output.WriteLine($"Ad breaks, scares and hunts from Play on, branch {branch}:");
+        output.WriteLine(timeline.Describe());
+        Assert.Empty(timeline.BrokenRules());
+        Assert.True(timeline.Entries.Count(e => e.Kind == StoryTimeline.Kind.Break) >= 3, $"fewer than three ad breaks on the {branch} branch");
         Assert.True(times.Count >= 15, $"only {times.Count} actions on the {branch} branch");
         Assert.True(total >= 360, string.Create(CultureInfo.InvariantCulture, $"the {branch} branch takes only {total:0.0} s by the shortest route, not 6 minutes"));
 
