@@ -4,7 +4,8 @@ namespace Vantrolen.PrefsWriter;
 
 /// <summary>
 /// Test helper: writes a rising counter to a preference store until it is killed, and prints each
-/// value once its writes have returned. Continues from the stored counter.
+/// value once its writes have reached the file (a write may wait in the store's queue while another
+/// process holds the lock). Continues from the stored counter.
 /// Usage: Vantrolen.PrefsWriter STORE-PATH [KEY-PREFIX]
 /// </summary>
 public static class Program
@@ -27,6 +28,12 @@ public static class Program
         {
             prefs.SetInt(prefix + "counter", i);
             prefs.SetString(prefix + "last", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (!prefs.WaitForPendingWrites(TimeSpan.FromSeconds(30)))
+            {
+                Console.Error.WriteLine("the writes did not reach the file");
+                return 1;
+            }
+
             Console.WriteLine(i);
         }
 

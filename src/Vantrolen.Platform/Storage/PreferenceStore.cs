@@ -1,27 +1,37 @@
-using System.Diagnostics;
-using System.Globalization;
-using Microsoft.Data.Sqlite;
-using SQLitePCL;
-
 namespace Vantrolen.Platform;
+
+/// <summary>What a read found under a key.</summary>
+public enum PreferenceState
+{
+    Absent,
+    Present,
+
+    /// <summary>The read failed (the file locked by another program, an I/O error): the key may well
+    /// hold a value. Writes to the key are refused until a read of it succeeds again.</summary>
+    Unreadable,
+}
 
 /// <summary>
 /// Durable key-value store of integers, floats and strings, kept in one SQLite file.
 /// <para>
-/// Every set is committed before it returns, with a write-ahead log synced in full, so a crash or a
-/// power cut after the call cannot lose it. Several processes may use the same file; a writer waits
-/// up to 10 seconds for another one's lock instead of failing at once.
+/// A set is committed before it returns, with a write-ahead log synced in full, so a crash or a
+/// power cut after the call cannot lose it. Several processes may use the same file. While another
+/// one holds the write lock a set waits at most a few milliseconds (<see cref="LockPacing.FrameBudget"/>),
+/// so the game's frame is never held; then the write is queued, and the queue is committed in
+/// order, in one transaction, as soon as the lock is free. Reads see queued writes at once.
+/// Closing the store waits for the queue (up to <see cref="CloseWait"/>).
 /// </para>
 /// <para>
 /// Each key holds one kind of value. A get of a key that holds another kind (GetInt of a string)
 /// returns the fallback, as a get of an absent key does; a set replaces the value and its kind.
+/// A get whose read failed returns the fallback too, but the key is not absent: <see cref="StateOf"/>
+/// and <see cref="ReadString"/> say <see cref="PreferenceState.Unreadable"/>, and until a read of
+/// the key succeeds again every set or delete of it is refused with an error in the log, so that a
+/// value made from the fallback never replaces the stored one.
 /// </para>
 /// <para>
-/// A file that is not a usable store (not a database, corrupt, or with a foreign table layout) is
-/// moved aside under a time-stamped name ("prefs.db.damaged-20261223-101500"), an error line naming
-/// both paths goes to the log, and a fresh store starts in its place. A file that cannot be opened
-/// for other reasons (no permission, locked) is left untouched and the store keeps its values in
-/// memory for this run, with an error in the log.
+/// Opening recovers from a damaged file (<see cref="DamagedStoreRecovery"/>): it is moved aside and
+/// a fresh store starts; a file that cannot be used at all leaves the values in memory for this run.
 /// </para>
 /// </summary>
 public sealed class PreferenceStore : IDisposable
@@ -30,57 +40,80 @@ public sealed class PreferenceStore : IDisposable
     private const string FloatKind = "f";
     private const string StringKind = "s";
 
-    // SQLite result codes that mean the file itself is not a store we can use.
-    private const int SqliteCorrupt = 11;
-    private const int SqliteNotADatabase = 26;
+    /// <summary>How long closing the store waits for queued writes to reach the file.</summary>
+    public static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(10);
 
-    /// <summary>How long a write waits for another process's lock before it fails.</summary>
-    private static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(10);
-
-    /// <summary>For this long a waiting writer retries at once instead of sleeping: another process
-    /// that writes in a loop frees the lock only for microseconds between its commits.</summary>
-    private static readonly TimeSpan BusySpinTime = TimeSpan.FromMilliseconds(200);
+    /// <summary>After this long waiting for the lock the queue says so in the log.</summary>
+    private static readonly TimeSpan LongLockWait = TimeSpan.FromSeconds(5);
 
     private readonly object gate = new();
     private readonly Log log;
-    private SqliteConnection? connection;
-    private SqliteCommand? selectCommand;
-
-    // Writes run on raw statements so that waiting for another process's lock is ours to pace
-    // (see WaitForLock); the library's own wait sleeps far longer than such a lock is held.
-    private sqlite3_stmt? upsertStatement;
-    private sqlite3_stmt? deleteStatement;
-    private Dictionary<string, (string Kind, object? Value)>? memoryFallback;
+    private readonly PendingWrites pending = new();
+    private readonly HashSet<string> unreadable = new(StringComparer.Ordinal);
+    private PreferenceFile? file;
+    private Dictionary<string, StoredValue>? memoryFallback;
+    private long sequence;
+    private bool flushing;
     private bool disposed;
 
     public PreferenceStore(string path, Log log)
     {
         Path = System.IO.Path.GetFullPath(path);
         this.log = log;
-        Open();
+        file = DamagedStoreRecovery.Open(Path, log, out var movedTo);
+        DamagedFileMovedTo = movedTo;
+        if (file is null)
+        {
+            memoryFallback = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+        }
     }
 
     /// <summary>Full path of the store file.</summary>
     public string Path { get; }
 
     /// <summary>Where a damaged file was moved on opening, or null when the file was sound.</summary>
-    public string? DamagedFileMovedTo { get; private set; }
+    public string? DamagedFileMovedTo { get; }
 
     /// <summary>True when the file could not be used and values live in memory only for this run.</summary>
     public bool IsMemoryOnly => memoryFallback is not null;
 
-    public bool HasKey(string key) => Read(key).Kind is not null;
+    /// <summary>Writes queued behind another process's lock, not yet in the file.</summary>
+    public int PendingWriteCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                return pending.Count;
+            }
+        }
+    }
+
+    /// <summary>True when the key holds a value; false when it is absent or could not be read (see <see cref="StateOf"/>).</summary>
+    public bool HasKey(string key) => Read(key).State == PreferenceState.Present;
+
+    /// <summary>Whether the key holds a value, holds none, or could not be read.</summary>
+    public PreferenceState StateOf(string key) => Read(key).State;
+
+    /// <summary>Reads a string in one read: <paramref name="value"/> is the stored string when the
+    /// key holds one, and "" otherwise (absent, another kind, unreadable).</summary>
+    public PreferenceState ReadString(string key, out string value)
+    {
+        var (state, stored) = Read(key);
+        value = state == PreferenceState.Present && stored.Kind == StringKind && stored.Value is string s ? s : "";
+        return state;
+    }
 
     public int GetInt(string key, int fallback = 0)
     {
-        var (kind, value) = Read(key);
-        return kind == IntKind && value is long l ? (int)l : fallback;
+        var (state, stored) = Read(key);
+        return state == PreferenceState.Present && stored.Kind == IntKind && stored.Value is long l ? (int)l : fallback;
     }
 
     public float GetFloat(string key, float fallback = 0)
     {
-        var (kind, value) = Read(key);
-        return kind != FloatKind ? fallback : value switch
+        var (state, stored) = Read(key);
+        return state != PreferenceState.Present || stored.Kind != FloatKind ? fallback : stored.Value switch
         {
             double d => (float)d,
             long l => l,
@@ -91,63 +124,45 @@ public sealed class PreferenceStore : IDisposable
 
     public string GetString(string key, string fallback = "")
     {
-        var (kind, value) = Read(key);
-        return kind == StringKind && value is string s ? s : fallback;
+        var (state, stored) = Read(key);
+        return state == PreferenceState.Present && stored.Kind == StringKind && stored.Value is string s ? s : fallback;
     }
 
-    public void SetInt(string key, int value) => Write(key, IntKind, (long)value);
+    public void SetInt(string key, int value) => Write(key, new StoredValue(IntKind, (long)value), delete: false);
 
-    public void SetFloat(string key, float value) => Write(key, FloatKind, float.IsNaN(value) ? null : (double)value);
+    public void SetFloat(string key, float value) => Write(key, new StoredValue(FloatKind, float.IsNaN(value) ? null : (double)value), delete: false);
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Write(key, StringKind, value);
+        Write(key, new StoredValue(StringKind, value), delete: false);
     }
 
     /// <summary>Writes the value under <paramref name="fromKey"/> to <paramref name="toKey"/> with its kind,
-    /// whatever that kind is; false when <paramref name="fromKey"/> holds nothing.</summary>
+    /// whatever that kind is; false when <paramref name="fromKey"/> holds nothing or could not be read.</summary>
     public bool CopyValue(string fromKey, string toKey)
     {
         ArgumentNullException.ThrowIfNull(toKey);
-        var (kind, value) = Read(fromKey);
-        if (kind is null)
+        var (state, stored) = Read(fromKey);
+        if (state != PreferenceState.Present)
         {
             return false;
         }
 
-        Write(toKey, kind, value);
+        Write(toKey, stored, delete: false);
         return true;
     }
 
     /// <summary>True when both keys hold a value of the same kind and the same value.</summary>
     public bool SameValue(string key, string otherKey)
     {
-        var (kind, value) = Read(key);
-        var (otherKind, otherValue) = Read(otherKey);
-        return kind is not null && kind == otherKind && Equals(value, otherValue);
+        var (state, stored) = Read(key);
+        var (otherState, other) = Read(otherKey);
+        return state == PreferenceState.Present && otherState == PreferenceState.Present
+            && stored.Kind == other.Kind && Equals(stored.Value, other.Value);
     }
 
-    public void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            ThrowIfDisposed();
-            if (memoryFallback is not null)
-            {
-                memoryFallback.Remove(key);
-                return;
-            }
-
-            raw.sqlite3_bind_text(deleteStatement, 1, key);
-            var error = Step(deleteStatement!);
-            if (error is not null)
-            {
-                log.Error($"Preference store: deleting '{key}' failed: {error}");
-            }
-        }
-    }
+    public void DeleteKey(string key) => Write(key, default, delete: true);
 
     /// <summary>All keys, sorted; for tools and tests.</summary>
     public IReadOnlyList<string> Keys()
@@ -155,25 +170,33 @@ public sealed class PreferenceStore : IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
-            if (memoryFallback is not null)
-            {
-                return memoryFallback.Keys.Order(StringComparer.Ordinal).ToArray();
-            }
-
-            using var cmd = connection!.CreateCommand();
-            cmd.CommandText = "SELECT key FROM prefs ORDER BY key";
-            var keys = new List<string>();
-            using var reader = cmd.ExecuteReader();
-            while (reader.Read())
-            {
-                keys.Add(reader.GetString(0));
-            }
-
-            return keys;
+            return memoryFallback is not null
+                ? memoryFallback.Keys.Order(StringComparer.Ordinal).ToArray()
+                : pending.OverKeys(file!.Keys());
         }
     }
 
-    private (string? Kind, object? Value) Read(string key)
+    /// <summary>Waits until every queued write has reached the file; false when some still wait after <paramref name="timeout"/>.</summary>
+    public bool WaitForPendingWrites(TimeSpan timeout)
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return WaitForQueue(timeout);
+        }
+    }
+
+    /// <summary>The open file's journal mode and synchronous level (2 is FULL), as SQLite reports them.</summary>
+    internal (string? JournalMode, string? Synchronous) ReadDurabilitySettings()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return file?.DurabilitySettings() ?? (null, null);
+        }
+    }
+
+    private (PreferenceState State, StoredValue Value) Read(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
@@ -181,31 +204,44 @@ public sealed class PreferenceStore : IDisposable
             ThrowIfDisposed();
             if (memoryFallback is not null)
             {
-                return memoryFallback.TryGetValue(key, out var entry) ? entry : (null, null);
+                return memoryFallback.TryGetValue(key, out var kept) ? (PreferenceState.Present, kept) : (PreferenceState.Absent, default);
             }
 
-            try
+            if (pending.Latest(key) is { } queued)
             {
-                selectCommand!.Parameters[0].Value = key;
-                using var reader = selectCommand.ExecuteReader();
-                if (!reader.Read())
+                return queued.Delete ? (PreferenceState.Absent, default) : (PreferenceState.Present, queued.Value);
+            }
+
+            var pacing = new LockPacing();
+            while (true)
+            {
+                var outcome = file!.TryRead(key, out var stored, out var error);
+                if (outcome == FileOutcome.Done)
                 {
-                    return (null, null);
+                    if (unreadable.Remove(key))
+                    {
+                        log.Info($"Preference store: '{key}' reads again; writes to it are saved again");
+                    }
+
+                    return stored is { } value ? (PreferenceState.Present, value) : (PreferenceState.Absent, default);
                 }
 
-                var kind = reader.GetString(0);
-                var value = reader.IsDBNull(1) ? null : reader.GetValue(1);
-                return (kind, value);
-            }
-            catch (SqliteException ex)
-            {
-                log.Error($"Preference store: reading '{key}' failed: {ex.Message}");
-                return (null, null);
+                if (outcome == FileOutcome.Busy && pacing.Pause(LockPacing.FrameBudget))
+                {
+                    continue;
+                }
+
+                if (unreadable.Add(key))
+                {
+                    log.Error($"Preference store: reading '{key}' failed ({error}); its stored value is kept, and writes to it are refused until it reads again");
+                }
+
+                return (PreferenceState.Unreadable, default);
             }
         }
     }
 
-    private void Write(string key, string kind, object? value)
+    private void Write(string key, StoredValue value, bool delete)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
@@ -213,316 +249,134 @@ public sealed class PreferenceStore : IDisposable
             ThrowIfDisposed();
             if (memoryFallback is not null)
             {
-                memoryFallback[key] = (kind, value);
+                if (delete)
+                {
+                    memoryFallback.Remove(key);
+                }
+                else
+                {
+                    memoryFallback[key] = value;
+                }
+
                 return;
             }
 
-            var statement = upsertStatement!;
-            raw.sqlite3_bind_text(statement, 1, key);
-            raw.sqlite3_bind_text(statement, 2, kind);
-            _ = value switch
+            if (unreadable.Contains(key))
             {
-                long l => raw.sqlite3_bind_int64(statement, 3, l),
-                double d => raw.sqlite3_bind_double(statement, 3, d),
-                string text => raw.sqlite3_bind_text(statement, 3, text),
-                _ => raw.sqlite3_bind_null(statement, 3),
-            };
-            var error = Step(statement);
-            if (error is not null)
+                log.Error($"Preference store: '{key}' was not {(delete ? "deleted" : "written")}: its stored value could not be read, so it is kept");
+                return;
+            }
+
+            var write = new PreferenceWrite(key, value, delete, ++sequence);
+            if (pending.Count == 0)
             {
-                log.Error($"Preference store: writing '{key}' failed, the value is not saved: {error}");
+                var pacing = new LockPacing();
+                while (true)
+                {
+                    var outcome = file!.TryWrite(write, out var error);
+                    if (outcome == FileOutcome.Done)
+                    {
+                        return;
+                    }
+
+                    if (outcome == FileOutcome.Failed)
+                    {
+                        log.Error($"Preference store: writing '{key}' failed, the value is not saved: {error}");
+                        return;
+                    }
+
+                    if (!pacing.Pause(LockPacing.FrameBudget))
+                    {
+                        break;
+                    }
+                }
+            }
+
+            // Another process holds the lock (or earlier writes already wait for it): after them.
+            pending.Add(write);
+            if (!flushing)
+            {
+                flushing = true;
+                _ = Task.Factory.StartNew(FlushQueue, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             }
         }
     }
 
-    /// <summary>Runs a write statement to its end, waiting for another process's lock; the error text or null.</summary>
-    private string? Step(sqlite3_stmt statement)
+    /// <summary>Commits the queued writes as soon as the lock is free, retrying on its own thread;
+    /// ends when the queue is empty or the store is closed.</summary>
+    private void FlushQueue()
     {
-        long? busySince = null;
-        try
+        var pacing = new LockPacing();
+        var saidLong = false;
+        var failed = new List<(PreferenceWrite Write, string Error)>();
+        while (true)
         {
-            while (true)
+            lock (gate)
             {
-                var rc = raw.sqlite3_step(statement);
-                raw.sqlite3_reset(statement);
-                if (rc == raw.SQLITE_DONE)
+                if (pending.Count == 0 || file is null)
                 {
-                    return null;
+                    flushing = false;
+                    Monitor.PulseAll(gate);
+                    return;
                 }
 
-                if (rc != raw.SQLITE_BUSY || !WaitForLock(ref busySince))
+                var batch = pending.Snapshot();
+                failed.Clear();
+                var outcome = file.TryWriteAll(batch, failed, out var error);
+                if (outcome != FileOutcome.Busy)
                 {
-                    return raw.sqlite3_errmsg(connection!.Handle).utf8_to_string() ?? raw.sqlite3_errstr(rc).utf8_to_string();
+                    if (outcome == FileOutcome.Failed)
+                    {
+                        log.Error($"Preference store: writing {batch.Length} queued values failed, they are not saved: {error}");
+                    }
+
+                    foreach (var (write, writeError) in failed)
+                    {
+                        log.Error($"Preference store: writing '{write.Key}' failed, the value is not saved: {writeError}");
+                    }
+
+                    if (saidLong)
+                    {
+                        log.Info($"Preference store: the lock is free again; {batch.Length} queued writes reached the file");
+                    }
+
+                    pending.RemoveOldest(batch.Length);
+                    saidLong = false;
+                    pacing.Reset();
+                    Monitor.PulseAll(gate);
+                    continue;
+                }
+
+                if (!saidLong && pacing.Waited > LongLockWait)
+                {
+                    saidLong = true;
+                    log.Warning($"Preference store: another program has held {Path} locked for {pacing.Waited.TotalSeconds:0} s; {pending.Count} writes wait, in order, to be saved");
                 }
             }
-        }
-        finally
-        {
-            raw.sqlite3_clear_bindings(statement);
+
+            pacing.Pause(TimeSpan.MaxValue);
         }
     }
 
-    /// <summary>
-    /// Paces retries while another connection holds the write lock; false once the wait is over.
-    /// A process that writes in a loop frees the lock only for microseconds between its commits, so
-    /// a waiter that sleeps milliseconds between tries may never get it: the first tries follow each
-    /// other at once, and only a long wait falls back to sleeping.
-    /// </summary>
-    private static bool WaitForLock(ref long? busySince)
+    /// <summary>Waits, under the gate, for the queue to empty (the flusher takes the gate between tries).</summary>
+    private bool WaitForQueue(TimeSpan timeout)
     {
-        busySince ??= Stopwatch.GetTimestamp();
-        var waited = Stopwatch.GetElapsedTime(busySince.Value);
-        if (waited > BusyTimeout)
+        var deadline = DateTime.UtcNow + timeout;
+        while (pending.Count > 0)
         {
-            return false;
-        }
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero)
+            {
+                return false;
+            }
 
-        if (waited < BusySpinTime)
-        {
-            Thread.Yield();
-        }
-        else
-        {
-            Thread.Sleep(1);
+            Monitor.Wait(gate, left);
         }
 
         return true;
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
-
-    // ------------------------------------------------------------------ opening
-
-    private void Open()
-    {
-        var dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
-        try
-        {
-            OpenFile();
-            return;
-        }
-        catch (SqliteException ex) when (IsDamage(ex))
-        {
-            CloseConnection();
-            if (!MoveDamagedFileAside(ex.Message))
-            {
-                return;
-            }
-        }
-        catch (DamagedStoreException ex)
-        {
-            CloseConnection();
-            if (!MoveDamagedFileAside(ex.Message))
-            {
-                return;
-            }
-        }
-        catch (SqliteException ex)
-        {
-            CloseConnection();
-            FallBackToMemory(ex.Message);
-            return;
-        }
-
-        try
-        {
-            OpenFile();
-        }
-        catch (Exception ex) when (ex is SqliteException or DamagedStoreException)
-        {
-            CloseConnection();
-            FallBackToMemory(ex.Message);
-        }
-    }
-
-    private static bool IsDamage(SqliteException ex) => ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
-
-    private void OpenFile()
-    {
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false, // a damaged file must be fully closed before it is moved
-            DefaultTimeout = 10,
-        }.ToString();
-        connection = new SqliteConnection(cs);
-        connection.Open();
-
-        // Everything up to the layout check only reads, so that a file that turns out not to be
-        // a store is moved aside exactly as it was found. The first read fails on a file that is
-        // not a database.
-        Execute("PRAGMA busy_timeout = 5000");
-        var check = Scalar("PRAGMA quick_check");
-        if (!string.Equals(check, "ok", StringComparison.Ordinal))
-        {
-            throw new DamagedStoreException($"integrity check failed: {check}");
-        }
-
-        CheckLayout();
-
-        var mode = Scalar("PRAGMA journal_mode = WAL");
-        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-        {
-            log.Info($"Preference store: journal mode is '{mode}', not WAL");
-        }
-
-        Execute("PRAGMA synchronous = FULL");
-        Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value) WITHOUT ROWID");
-        selectCommand = Prepare("SELECT kind, value FROM prefs WHERE key = $key", "$key");
-        upsertStatement = PrepareRaw("INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
-        deleteStatement = PrepareRaw("DELETE FROM prefs WHERE key = ?1");
-
-        // From here on writes pace their own waits (Step); reads in WAL mode do not wait for writers.
-        Execute("PRAGMA busy_timeout = 0");
-    }
-
-    private sqlite3_stmt PrepareRaw(string sql)
-    {
-        var rc = raw.sqlite3_prepare_v2(connection!.Handle, sql, out var statement);
-        if (rc != raw.SQLITE_OK)
-        {
-            var message = raw.sqlite3_errmsg(connection.Handle).utf8_to_string();
-            statement?.Dispose();
-            throw new SqliteException($"SQLite Error {rc}: '{message}'.", rc);
-        }
-
-        return statement;
-    }
-
-    /// <summary>An empty database or one with our table is fine; a database holding anything else
-    /// (another layout of "prefs", or other tables only) is not this store.</summary>
-    private void CheckLayout()
-    {
-        var tables = new List<string>();
-        using (var cmd = connection!.CreateCommand())
-        {
-            cmd.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
-            using var reader = cmd.ExecuteReader();
-            while (reader.Read())
-            {
-                tables.Add(reader.GetString(0));
-            }
-        }
-
-        if (tables.Count == 0)
-        {
-            return;
-        }
-
-        if (!tables.Contains("prefs"))
-        {
-            throw new DamagedStoreException($"the file is another database (tables: {string.Join(", ", tables)})");
-        }
-
-        var columns = new List<string>();
-        using (var cmd = connection.CreateCommand())
-        {
-            cmd.CommandText = "SELECT name FROM pragma_table_info('prefs') ORDER BY cid";
-            using var reader = cmd.ExecuteReader();
-            while (reader.Read())
-            {
-                columns.Add(reader.GetString(0));
-            }
-        }
-
-        if (!columns.SequenceEqual(["key", "kind", "value"]))
-        {
-            throw new DamagedStoreException($"the file holds a table 'prefs' of another layout ({string.Join(", ", columns)})");
-        }
-    }
-
-    private SqliteCommand Prepare(string sql, params string[] parameterNames)
-    {
-        var cmd = connection!.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var name in parameterNames)
-        {
-            cmd.Parameters.Add(new SqliteParameter(name, DBNull.Value));
-        }
-
-        cmd.Prepare();
-        return cmd;
-    }
-
-    private void Execute(string sql)
-    {
-        using var cmd = connection!.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    /// <summary>The open connection's journal mode and synchronous level (2 is FULL), as SQLite reports them.</summary>
-    internal (string? JournalMode, string? Synchronous) ReadDurabilitySettings()
-    {
-        lock (gate)
-        {
-            ThrowIfDisposed();
-            return connection is null ? (null, null) : (Scalar("PRAGMA journal_mode"), Scalar("PRAGMA synchronous"));
-        }
-    }
-
-    private string? Scalar(string sql)
-    {
-        using var cmd = connection!.CreateCommand();
-        cmd.CommandText = sql;
-        return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>Moves the damaged file (and its log files) aside; false when that failed and the
-    /// store fell back to memory so that the damaged file is not overwritten.</summary>
-    private bool MoveDamagedFileAside(string reason)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var target = Path + ".damaged-" + stamp;
-        for (var n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++)
-        {
-            target = Path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-
-        try
-        {
-            File.Move(Path, target);
-            foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
-            {
-                if (File.Exists(Path + suffix))
-                {
-                    File.Move(Path + suffix, target + suffix);
-                }
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            FallBackToMemory($"{reason}; moving it aside to {target} failed: {ex.Message}");
-            return false;
-        }
-
-        DamagedFileMovedTo = target;
-        log.Error($"Preference store {Path} was damaged ({reason}); moved it to {target} and started a new store");
-        return true;
-    }
-
-    private void FallBackToMemory(string reason)
-    {
-        memoryFallback = new Dictionary<string, (string, object?)>(StringComparer.Ordinal);
-        log.Error($"Preference store {Path} could not be opened ({reason}); the file is left as it is and preferences are kept in memory for this run only");
-    }
-
-    private void CloseConnection()
-    {
-        selectCommand?.Dispose();
-        upsertStatement?.Dispose();
-        deleteStatement?.Dispose();
-        upsertStatement = deleteStatement = null;
-        selectCommand = null;
-        connection?.Dispose();
-        connection = null;
-    }
 
     public void Dispose()
     {
@@ -533,10 +387,14 @@ public sealed class PreferenceStore : IDisposable
                 return;
             }
 
+            if (!WaitForQueue(CloseWait))
+            {
+                log.Error($"Preference store: {pending.Count} writes are lost ({string.Join(", ", pending.Keys.Order(StringComparer.Ordinal))}): another program held {Path} locked for the {CloseWait.TotalSeconds:0} s the store waited at closing");
+            }
+
             disposed = true;
-            CloseConnection();
+            file?.Dispose();
+            file = null;
         }
     }
-
-    private sealed class DamagedStoreException(string message) : Exception(message);
 }
