@@ -14,7 +14,10 @@ namespace Vantrolen.Game;
 /// edited directly) are not written, since that would replace the stored balance. They are kept
 /// and applied on top of the loaded balance, which is then stored.
 /// A stored balance that does not read as a whole number is copied aside under
-/// <see cref="UnreadableKeySuffix"/> and logged before anything can overwrite it.
+/// <see cref="UnreadableKeySuffix"/> and logged before anything can overwrite it. A balance whose
+/// read fails (the store answers <see cref="PreferenceState.Unreadable"/>) is not taken as missing:
+/// the load is logged and tried again every <see cref="ReadRetrySeconds"/> seconds, and until it
+/// succeeds nothing is written, so the stored balance stays as it is.
 /// </remarks>
 public sealed class MorviCoins : Component
 {
@@ -25,6 +28,9 @@ public sealed class MorviCoins : Component
     public const string UnreadableKeySuffix = "-unreadable";
 
     private const float LoadDelaySeconds = 1f;
+
+    /// <summary>Real seconds between tries to read a balance whose read failed.</summary>
+    public const float ReadRetrySeconds = 2f;
 
     public static MorviCoins? cc;
 
@@ -148,21 +154,45 @@ public sealed class MorviCoins : Component
             }
         }
 
-        LoadBalance(MorviPrefs.me);
+        var tries = 0;
+        while (!TryLoadBalance(MorviPrefs.me!, ++tries))
+        {
+            yield return new WaitForSecondsRealtime(ReadRetrySeconds);
+            while (MorviPrefs.me is null)
+            {
+                yield return null;
+            }
+        }
     }
 
-    private void LoadBalance(MorviPrefs prefs)
+    /// <summary>Loads the stored balance; false when its read failed (nothing is changed then).</summary>
+    private bool TryLoadBalance(MorviPrefs prefs, int attempt)
     {
         var changeBeforeLoad = currentcoin - balanceBeforeLoad;
         var key = BalanceKey(prefs);
-        if (!Engine.Prefs.HasKey(key))
+        var state = Engine.Prefs.ReadString(key, out var stored);
+        if (state == PreferenceState.Unreadable)
+        {
+            if (attempt == 1)
+            {
+                Log.Error($"MorviCoins: the stored balance could not be read; it is kept as it is and read again every {ReadRetrySeconds:0} s, and coins are not saved until then");
+            }
+
+            return false;
+        }
+
+        if (attempt > 1)
+        {
+            Log.Info($"MorviCoins: the stored balance reads again (try {attempt})");
+        }
+
+        if (state == PreferenceState.Absent)
         {
             StoreInitialBalance(prefs);
             currentcoin += changeBeforeLoad;
         }
         else
         {
-            var stored = Engine.Prefs.GetString(key, "");
             var text = prefs.Decrypt(stored);
             if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var balance))
             {
@@ -183,6 +213,8 @@ public sealed class MorviCoins : Component
         {
             SaveCoin();
         }
+
+        return true;
     }
 
     /// <summary>Copies the value under <paramref name="key"/> to "key-unreadable", or the next free

@@ -112,7 +112,18 @@ public sealed class MorviPrefs : Component
 
     public void SetString(string key, string value) => Engine.Prefs.SetString(Encrypt(key), Encrypt(value));
 
+    /// <summary>The decoded value; "" when the key holds nothing, and also when its read failed
+    /// (<see cref="ReadString"/> tells the two apart).</summary>
     public string GetString(string key) => Decrypt(Engine.Prefs.GetString(Encrypt(key), ""));
+
+    /// <summary>Reads and decodes a value in one read: whether the key holds one, holds none, or
+    /// could not be read (then nothing may be written over it).</summary>
+    public PreferenceState ReadString(string key, out string value)
+    {
+        var state = Engine.Prefs.ReadString(Encrypt(key), out var stored);
+        value = state == PreferenceState.Present ? Decrypt(stored) : "";
+        return state;
+    }
 
     /// <summary>Decoding gives back exactly what was encoded only when the separator is one key
     /// character of the table that occurs in no code (it then never stands unreplaced in an

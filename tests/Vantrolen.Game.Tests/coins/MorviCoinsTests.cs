@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantrolen.Platform;
+using Vantrolen.Platform.Tests.Storage;
 using Xunit;
 
 namespace Vantrolen.Game.Tests.Coins;
@@ -295,6 +296,30 @@ public sealed class MorviCoinsTests : IDisposable
         MorviCoins.cc!.AddCoin(30);
 
         Assert.Equal(4242, run.Engine.Prefs.GetInt(key + MorviCoins.UnreadableKeySuffix, -1));
+    }
+
+    [Fact]
+    public void BalanceWhoseReadFailsIsKeptAndLoadedOnceItReadsAgain()
+    {
+        Assert.True(run.LoadScene("TestIntro"));
+        var wallet = MorviCoins.cc!;
+        var key = CoinFixtures.BalanceKey(MorviPrefs.me!);
+        run.Engine.Prefs.SetString(key, "ql0lsd9wdsql0ls"); // 050: the stored balance
+
+        using (StoreFileFault.Break(run.Engine.Prefs.Path))
+        {
+            wallet.AddCoin(5);
+            run.RunFor(1.1f + MorviCoins.ReadRetrySeconds);
+
+            Assert.False(wallet.IsLoaded);
+            Assert.True(run.Log.Contains("MorviCoins: the stored balance could not be read", LogLevel.Error));
+            Assert.Equal(5, wallet.currentcoin);
+        }
+
+        Assert.Equal("ql0lsd9wdsql0ls", CoinFixtures.StoredBalance(run));
+        Assert.True(run.RunUntil(() => wallet.IsLoaded, MorviCoins.ReadRetrySeconds + 0.5f));
+        Assert.Equal(55, wallet.currentcoin);
+        Assert.Equal("d9wdsd9wds", CoinFixtures.StoredBalance(run)); // 55
     }
 
     [Fact]

@@ -61,17 +61,15 @@ public sealed class MorviPrefsTests : IDisposable
         }
     }
 
-    [Fact]
-    public void EncodingIsFiveCharactersPerTableCharacterAndTwoOtherwise()
+    [Theory]
+    [InlineData("123", "4fpgs0h8gscym9s")]
+    [InlineData("-7", "-sm2y5s")] // a character without a code stays, with its separator
+    [InlineData("aA", "x40asd7jhs")] // the cases have codes of their own
+    [InlineData("Ghost 42", "k5q5sug67sczyesjm17sw345s sn3bls0h8gs")]
+    public void EncodingWritesTheTablesCodes(string text, string stored)
     {
-        var digits = prefs.Encrypt("123");
-        Assert.Equal(15, digits.Length);
-
-        var negative = prefs.Encrypt("-7");
-        Assert.Equal("-s" + prefs.CharEncrypt('7'), negative);
-        Assert.Equal(7, negative.Length);
-        Assert.NotEqual(prefs.CharEncrypt('a'), prefs.CharEncrypt('A'));
-        Assert.Equal("aA", prefs.Decrypt(prefs.Encrypt("aA")));
+        Assert.Equal(stored, prefs.Encrypt(text));
+        Assert.Equal(text, prefs.Decrypt(stored));
     }
 
     [Theory]
@@ -96,10 +94,15 @@ public sealed class MorviPrefsTests : IDisposable
     {
         Assert.Equal("", prefs.GetString("never"));
 
+        Assert.Equal(PreferenceState.Absent, prefs.ReadString("never", out var none));
+        Assert.Equal("", none);
+
         prefs.SetString("Nick-1", "Ghost 42");
         Assert.Equal("Ghost 42", prefs.GetString("Nick-1"));
-        Assert.Equal(prefs.Encrypt("Ghost 42"), run.Engine.Prefs.GetString(prefs.Encrypt("Nick-1"), ""));
-        Assert.False(run.Engine.Prefs.HasKey("Nick-1"));
+        Assert.Equal(PreferenceState.Present, prefs.ReadString("Nick-1", out var nick));
+        Assert.Equal("Ghost 42", nick);
+        Assert.Equal("k5q5sug67sczyesjm17sw345s sn3bls0h8gs", run.Engine.Prefs.GetString("egl7sxereswa4uslazqs-s4fpgs", ""));
+        Assert.Equal(["egl7sxereswa4uslazqs-s4fpgs"], run.Engine.Prefs.Keys());
     }
 
     [Theory]
