@@ -1,5 +1,6 @@
 using Vantrolen.Services;
 using Vantrolen.Services.Admin;
+using Vantrolen.Services.Protocols;
 
 return await ServiceProgram.RunAsync(args);
 
@@ -8,7 +9,11 @@ namespace Vantrolen.Services
     /// <summary>The stand-alone service and its administration verbs.</summary>
     public static class ServiceProgram
     {
+        /// <summary>Exit codes of the program, listed in <see cref="Usage"/>.</summary>
+        public const int ExitNotFound = AdminCommands.ExitNotFound;
         public const int ExitUsage = 2;
+        public const int ExitDatabase = 3;
+        public const int ExitListen = 4;
 
         public const string Usage = """
             Usage: Vantrolen.Services [VERB] [OPTIONS]
@@ -38,35 +43,51 @@ namespace Vantrolen.Services
                                      "Host=db;Database=vantrolen;Username=vantrolen" (default: services.db in the data directory)
               --data-dir DIR         the data directory (default ~/.local/share/Vantrolen.Services)
             Each option can also be set as an environment variable, e.g. VANTROLEN_SERVICES_DB.
+            The verbs open only a database the service has created; the service creates its own on first start.
+
+            Exit codes:
+              0  done
+              1  the house ad, banner or game named does not exist
+              2  a verb or option is unknown, missing or malformed (nothing was done)
+              3  the database cannot be reached or used (its name and the cause are printed)
+              4  the service cannot listen on its addresses
             """;
 
-        public static async Task<int> RunAsync(string[] args)
+        public static Task<int> RunAsync(string[] args) => RunAsync(args, Console.Out, Console.Error);
+
+        /// <param name="environment">Where VANTROLEN_SERVICES_ settings are read; the process's environment by default.</param>
+        public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, Func<string, string?>? environment = null)
         {
-            var (line, error) = CommandLine.Parse(args, new HashSet<string> { "no-seed", "help" });
+            var (line, error) = CommandLine.Parse(args, new HashSet<string> { "no-seed", "help" }, environment);
             if (line is null)
             {
-                return Fail(error!);
+                return Fail(errors, error!);
             }
 
             if (line.Verb is "help" || line.Flag("help"))
             {
-                Console.WriteLine(Usage);
+                await output.WriteLineAsync(Usage);
                 return 0;
             }
 
+            var options = line.StorageOptions();
             try
             {
-                return line.Verb is null ? await ServeAsync(line) : await AdministerAsync(line);
+                return line.Verb is null ? await ServeAsync(line, options, output, errors) : await AdministerAsync(line, options, output, errors);
             }
             catch (ArgumentException ex)
             {
-                return Fail(ex.Message);
+                return Fail(errors, ex.Message);
+            }
+            catch (Exception ex) when (IsDatabaseFailure(ex))
+            {
+                await errors.WriteLineAsync($"Vantrolen.Services: the database {Describe(options)} cannot be used: {Causes(ex)}");
+                return ExitDatabase;
             }
         }
 
-        private static async Task<int> ServeAsync(CommandLine line)
+        private static async Task<int> ServeAsync(CommandLine line, ServiceOptions options, TextWriter output, TextWriter errors)
         {
-            var options = line.StorageOptions();
             options.PublicUrl = line.Get("public-url");
             options.RateLimit = line.Int("rate-limit", options.RateLimit);
             options.RateBurst = line.Int("rate-burst", options.RateBurst, min: 1);
@@ -75,40 +96,100 @@ namespace Vantrolen.Services
             options.ListCacheMilliseconds = line.Int("list-cache-ms", options.ListCacheMilliseconds);
             options.Seed = !line.Flag("no-seed");
             var setup = new ServiceHostSetup { Urls = line.Get("urls") ?? new ServiceHostSetup().Urls };
-            if (CheckUnused(line) is { } unused)
+            if (CheckUnused(line, errors) is { } unused)
             {
                 return unused;
             }
 
-            await using var host = await ServiceHost.StartAsync(options, setup);
-            Console.WriteLine($"Vantrolen services listening on {string.Join(", ", host.Addresses)} ({host.Store.Description})");
-            await host.WaitForShutdownAsync();
+            ServiceHost host;
+            try
+            {
+                host = await ServiceHost.StartAsync(options, setup);
+            }
+            catch (IOException ex) when (!IsDatabaseFailure(ex))
+            {
+                await errors.WriteLineAsync($"Vantrolen.Services: cannot listen on {setup.Urls}: {Causes(ex)}");
+                return ExitListen;
+            }
+
+            await using (host)
+            {
+                await output.WriteLineAsync($"Vantrolen services listening on {string.Join(", ", host.Addresses)} ({host.Store.Description})");
+                await host.WaitForShutdownAsync();
+            }
+
             return 0;
         }
 
-        private static async Task<int> AdministerAsync(CommandLine line)
+        /// <summary>Reads and checks every option of the verb, then opens the existing database and runs it.</summary>
+        private static async Task<int> AdministerAsync(CommandLine line, ServiceOptions options, TextWriter output, TextWriter errors)
         {
             if (!AdminCommands.Verbs.TryGetValue(line.Verb!, out var verb))
             {
-                return Fail($"unknown verb '{line.Verb}'");
+                return Fail(errors, $"unknown verb '{line.Verb}'");
             }
 
-            await using var store = line.StorageOptions().OpenStore();
+            var work = verb(line);
+            if (CheckUnused(line, errors) is { } unused)
+            {
+                return unused;
+            }
+
+            await using var store = options.OpenStore(existingOnly: true);
             await store.MigrateAsync();
-            var code = await verb(line, store, Console.Out);
-            return CheckUnused(line) ?? code;
+            return await work(store, output, errors);
         }
 
-        private static int? CheckUnused(CommandLine line)
+        /// <summary>Whether an exception says the database cannot be reached or used (as opposed to a fault of this program).</summary>
+        private static bool IsDatabaseFailure(Exception ex) =>
+            ex is System.Data.Common.DbException or Storage.StoreUnavailableException or System.Net.Sockets.SocketException
+            || (ex is TimeoutException or IOException && ex.InnerException is not null && IsDatabaseFailure(ex.InnerException));
+
+        /// <summary>The database for a message: the file, or the server and database of a connection string (never a password).</summary>
+        private static string Describe(ServiceOptions options)
+        {
+            if (!options.UsesPostgres)
+            {
+                return Path.GetFullPath(options.SqlitePath);
+            }
+
+            try
+            {
+                var builder = new Npgsql.NpgsqlConnectionStringBuilder(options.Db);
+                return $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
+            }
+            catch (ArgumentException)
+            {
+                return "PostgreSQL (a malformed connection string)";
+            }
+        }
+
+        /// <summary>An exception's message and those of its causes, on one line, without repeats.</summary>
+        private static string Causes(Exception ex)
+        {
+            var parts = new List<string>();
+            for (var e = ex; e is not null; e = e.InnerException)
+            {
+                var text = FormFields.OneLine(e.Message).Trim().TrimEnd('.');
+                if (text.Length > 0 && !parts.Any(p => p.Contains(text, StringComparison.Ordinal)))
+                {
+                    parts.Add(text);
+                }
+            }
+
+            return string.Join(": ", parts);
+        }
+
+        private static int? CheckUnused(CommandLine line, TextWriter errors)
         {
             var unused = line.Unused(CommandLine.KnownSettings).ToList();
-            return unused.Count == 0 ? null : Fail($"unknown option{(unused.Count > 1 ? "s" : "")} {string.Join(", ", unused.Select(u => "--" + u))}");
+            return unused.Count == 0 ? null : Fail(errors, $"unknown option{(unused.Count > 1 ? "s" : "")} {string.Join(", ", unused.Select(u => "--" + u))}: nothing was done");
         }
 
-        private static int Fail(string message)
+        private static int Fail(TextWriter errors, string message)
         {
-            Console.Error.WriteLine($"Vantrolen.Services: {message}");
-            Console.Error.WriteLine("Run with --help to list the verbs and options.");
+            errors.WriteLine($"Vantrolen.Services: {message}");
+            errors.WriteLine("Run with --help to list the verbs and options.");
             return ExitUsage;
         }
     }

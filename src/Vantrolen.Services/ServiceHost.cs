@@ -91,6 +91,9 @@ public sealed class ServiceHost : IAsyncDisposable
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // A failed start is thrown to the caller, which says it in one line: the host's own report
+        // of it would add a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         (setup.Logging ?? LogToConsole)(builder.Logging);
 
         builder.WebHost.UseUrls(setup.Urls);

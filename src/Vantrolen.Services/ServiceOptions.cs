@@ -58,7 +58,10 @@ public sealed class ServiceOptions
         return Path.Combine(string.IsNullOrEmpty(baseDir) ? Path.GetTempPath() : baseDir, "Vantrolen.Services");
     }
 
-    /// <summary>The store these options name (not yet migrated).</summary>
-    public Storage.IServiceStore OpenStore() =>
-        UsesPostgres ? new Storage.PostgresStore(Db!) : new Storage.SqliteStore(SqlitePath, SqliteCacheKilobytes);
+    /// <summary>The store these options name (not yet migrated). <paramref name="existingOnly"/>: the
+    /// store refuses a database that is missing or holds no services data instead of creating it.</summary>
+    public Storage.IServiceStore OpenStore(bool existingOnly = false) =>
+        UsesPostgres
+            ? new Storage.PostgresStore(Db!, existingOnly)
+            : new Storage.SqliteStore(SqlitePath, SqliteCacheKilobytes, existingOnly);
 }

@@ -151,7 +151,7 @@ public class AdsTests
         var (line, error) = CommandLine.Parse(args, new HashSet<string>(), _ => null);
         Assert.Null(error);
         using var output = new StringWriter { NewLine = "\n" };
-        var code = await AdminCommands.Verbs[line!.Verb!](line, service.Store, output);
+        var code = await AdminCommands.Verbs[line!.Verb!](line)(service.Store, output, output);
         return (code, output.ToString());
     }
 }

@@ -55,8 +55,8 @@ public class StorageTests
         }
 
         await using var newer = new SqliteStore(database.Db);
-        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => newer.MigrateAsync());
-        Assert.Equal("the database has schema version 99, newer than this service's 1: update the service", error.Message);
+        var error = await Assert.ThrowsAsync<StoreUnavailableException>(() => newer.MigrateAsync());
+        Assert.Equal("the database has schema version 99, newer than this service's 2: update the service", error.Message);
     }
 
     [Fact]

@@ -121,8 +121,11 @@ public sealed class TestDatabase : IAsyncDisposable
 /// client for it.</summary>
 public sealed class TestService : IAsyncDisposable
 {
-    private TestService(TestDatabase database, ServiceHost host, ManualClock clock)
+    private readonly bool ownsDatabase;
+
+    private TestService(TestDatabase database, ServiceHost host, ManualClock clock, bool ownsDatabase)
     {
+        this.ownsDatabase = ownsDatabase;
         Database = database;
         Host = host;
         Clock = clock;
@@ -137,14 +140,20 @@ public sealed class TestService : IAsyncDisposable
     public IServiceStore Store => Host.Store;
     public string BaseAddress => Host.BaseAddress;
 
-    public static async Task<TestService> StartAsync(string backend, Action<ServiceOptions>? configure = null)
+    public static async Task<TestService> StartAsync(string backend, Action<ServiceOptions>? configure = null) =>
+        await StartAsync(await TestDatabase.CreateAsync(backend), configure, ownsDatabase: true);
+
+    /// <summary>The service on a database the test prepared (and disposes itself).</summary>
+    public static Task<TestService> StartOnAsync(TestDatabase database, Action<ServiceOptions>? configure = null) =>
+        StartAsync(database, configure, ownsDatabase: false);
+
+    private static async Task<TestService> StartAsync(TestDatabase database, Action<ServiceOptions>? configure, bool ownsDatabase)
     {
-        var database = await TestDatabase.CreateAsync(backend);
         var options = new ServiceOptions { Db = database.Db, RateLimit = 0, ListCacheMilliseconds = 0 };
         configure?.Invoke(options);
         var clock = new ManualClock();
         var host = await ServiceHost.StartAsync(options, new ServiceHostSetup { Urls = "http://127.0.0.1:0", Clock = clock });
-        return new TestService(database, host, clock);
+        return new TestService(database, host, clock, ownsDatabase);
     }
 
     /// <summary>A client whose connections come from <paramref name="local"/> (any 127.x.y.z address
@@ -194,6 +203,9 @@ public sealed class TestService : IAsyncDisposable
     {
         Client.Dispose();
         await Host.DisposeAsync();
-        await Database.DisposeAsync();
+        if (ownsDatabase)
+        {
+            await Database.DisposeAsync();
+        }
     }
 }

@@ -35,8 +35,23 @@ public static class Nicknames
         return new StringInfo(text).LengthInTextElements < MinLength ? null : text;
     }
 
-    /// <summary>The form two nicknames are compared in: a name differing only in case is taken.</summary>
-    public static string Key(string nickname) => nickname.ToLowerInvariant();
+    /// <summary>
+    /// The form two nicknames are compared in, so that a look-alike of a taken name is taken too:
+    /// compatibility-normalised (NFKC: fullwidth "Ａｄｉ" is "Adi", the ligature "ﬁ" is "fi") and case-folded
+    /// (upper then lower case, so final and medial sigma, or "K" and the Kelvin sign, agree; "ß"
+    /// folds to "ss"), then normalised again since folding may leave a decomposed form.
+    /// </summary>
+    public static string Key(string nickname)
+    {
+        var folded = nickname.Normalize(NormalizationForm.FormKC).ToUpperInvariant().ToLowerInvariant()
+            .Replace("ß", "ss", StringComparison.Ordinal).Replace("ẞ", "ss", StringComparison.Ordinal);
+        return folded.Normalize(NormalizationForm.FormKC);
+    }
+
+    /// <summary>The key of a player whose nickname already had a look-alike holder when keys became
+    /// normalised: its own normalised key, made unique by the player id after a character that no
+    /// cleaned nickname holds, so neither player loses the name they had.</summary>
+    public static string GrandfatheredKey(string nickname, string playerId) => Key(nickname) + "\u0001" + playerId;
 
     /// <summary>The nickname itself, then the same with 2, 3, ... appended (shortened so that it
     /// still fits 17 characters), then with random numbers of growing length.</summary>

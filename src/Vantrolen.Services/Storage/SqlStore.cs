@@ -29,6 +29,13 @@ public abstract class SqlStore : IServiceStore
     /// <summary>Whether the exception is a violated unique constraint.</summary>
     protected abstract bool IsUniqueViolation(DbException ex);
 
+    /// <summary>Whether the store may only open a database that already holds the services' tables
+    /// (the administration verbs: a mistyped --db must not leave a new, empty database behind).</summary>
+    protected bool ExistingOnly { get; init; }
+
+    /// <summary>A statement counting the tables named @t (0 or 1).</summary>
+    protected abstract string TableExistsSql { get; }
+
     /// <summary>Takes the migration lock inside <paramref name="transaction"/> (several instances may start at once).</summary>
     protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel) => Task.CompletedTask;
 
@@ -36,10 +43,13 @@ public abstract class SqlStore : IServiceStore
 
     // ---- schema ----
 
+    /// <summary>One schema version: statements, then (where SQL alone cannot do it) code, then more statements.</summary>
+    private sealed record Migration(string[] Statements, Func<DbConnection, DbTransaction, CancellationToken, Task>? Code = null, string[]? After = null);
+
     /// <summary>The schema, one entry per version; a new version is appended, never edited.</summary>
-    private IReadOnlyList<string[]> Migrations() =>
+    private IReadOnlyList<Migration> Migrations() =>
     [
-        [
+        new([
             $"""
             CREATE TABLE players (
                 game TEXT NOT NULL,
@@ -95,8 +105,45 @@ public abstract class SqlStore : IServiceStore
                 used_at BIGINT NULL)
             """,
             "CREATE TABLE meta (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL)",
-        ],
+        ]),
+        // Nicknames are unique by their normalised, case-folded form (Nicknames.Key), no longer by
+        // lower case alone: every key is computed again, with the unique index off meanwhile.
+        new(["DROP INDEX players_nickname"], RekeyNicknamesAsync, ["CREATE UNIQUE INDEX players_nickname ON players (game, nickname_key)"]),
     ];
+
+    /// <summary>Gives every player the key of <see cref="Nicknames.Key"/>. Where two players of a game
+    /// now have the same key (say "Adi" and "Ａｄｉ"), the one who registered first keeps the plain
+    /// key and the other a key of its own (<see cref="Nicknames.GrandfatheredKey"/>): both keep
+    /// their names as stored, and a new look-alike of either is given a number.</summary>
+    private static async Task RekeyNicknamesAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel)
+    {
+        var players = new List<(string Game, string PlayerId, string Nickname, string OldKey)>();
+        await using (var command = Command(connection, transaction,
+            "SELECT game, player_id, nickname, nickname_key FROM players ORDER BY game, created_at, player_id", []))
+        await using (var reader = await command.ExecuteReaderAsync(cancel))
+        {
+            while (await reader.ReadAsync(cancel))
+            {
+                players.Add((reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)));
+            }
+        }
+
+        var taken = new HashSet<(string Game, string Key)>();
+        foreach (var p in players)
+        {
+            var key = Nicknames.Key(p.Nickname);
+            if (!taken.Add((p.Game, key)))
+            {
+                key = Nicknames.GrandfatheredKey(p.Nickname, p.PlayerId);
+            }
+
+            if (key != p.OldKey)
+            {
+                await ExecuteAsync(connection, transaction, "UPDATE players SET nickname_key = @k WHERE game = @g AND player_id = @p",
+                    cancel, ("k", key), ("g", p.Game), ("p", p.PlayerId));
+            }
+        }
+    }
 
     /// <summary>The schema version this code writes.</summary>
     public int SchemaVersion => Migrations().Count;
@@ -108,18 +155,33 @@ public abstract class SqlStore : IServiceStore
             await using var connection = await OpenAsync(cancel);
             await using var transaction = await connection.BeginTransactionAsync(cancel);
             await LockForMigrationAsync(connection, transaction, cancel);
+            if (ExistingOnly && Convert.ToInt64(await ScalarAsync(connection, transaction, TableExistsSql, cancel, ("t", "schema_version"))) == 0)
+            {
+                throw StoreUnavailableException.WithoutServicesData();
+            }
+
             await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancel);
             var current = await ScalarAsync(connection, transaction, "SELECT MAX(version) FROM schema_version", cancel, []);
             var version = current is null or DBNull ? 0 : Convert.ToInt32(current);
             var migrations = Migrations();
             if (version > migrations.Count)
             {
-                throw new InvalidOperationException($"the database has schema version {version}, newer than this service's {migrations.Count}: update the service");
+                throw new StoreUnavailableException($"the database has schema version {version}, newer than this service's {migrations.Count}: update the service");
             }
 
             for (var v = version; v < migrations.Count; v++)
             {
-                foreach (var statement in migrations[v])
+                foreach (var statement in migrations[v].Statements)
+                {
+                    await ExecuteAsync(connection, transaction, statement, cancel);
+                }
+
+                if (migrations[v].Code is { } code)
+                {
+                    await code(connection, transaction, cancel);
+                }
+
+                foreach (var statement in migrations[v].After ?? [])
                 {
                     await ExecuteAsync(connection, transaction, statement, cancel);
                 }

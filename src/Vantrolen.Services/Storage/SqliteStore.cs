@@ -18,8 +18,10 @@ public sealed class SqliteStore : SqlStore
     /// <param name="cacheKilobytes">Page cache of each connection; null: SQLite's default (about 2 MB).
     /// A game that embeds the service keeps it small: its database is small and every pooled
     /// connection fills its own cache.</param>
-    public SqliteStore(string path, int? cacheKilobytes = null)
+    /// <param name="existingOnly">Open only a file that exists and holds the services' tables; never create one.</param>
+    public SqliteStore(string path, int? cacheKilobytes = null, bool existingOnly = false)
     {
+        ExistingOnly = existingOnly;
         if (cacheKilobytes is <= 0)
         {
             throw new ArgumentOutOfRangeException(nameof(cacheKilobytes), cacheKilobytes, "the page cache needs at least one kilobyte");
@@ -29,7 +31,12 @@ public sealed class SqliteStore : SqlStore
             + (cacheKilobytes is { } kb ? $" PRAGMA cache_size = -{kb.ToString(System.Globalization.CultureInfo.InvariantCulture)};" : "");
         Path = System.IO.Path.GetFullPath(path);
         var dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir))
+        if (existingOnly && !File.Exists(Path))
+        {
+            throw new StoreUnavailableException("there is no such file");
+        }
+
+        if (!existingOnly && !string.IsNullOrEmpty(dir))
         {
             Directory.CreateDirectory(dir);
         }
@@ -37,7 +44,7 @@ public sealed class SqliteStore : SqlStore
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = existingOnly ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
         }.ToString();
@@ -51,10 +58,18 @@ public sealed class SqliteStore : SqlStore
 
     protected override string BlobType => "BLOB";
 
+    protected override string TableExistsSql => "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = @t";
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancel)
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(cancel);
+        if (ExistingOnly && !walSet)
+        {
+            // Before the journal mode is set: a file of some other program is left as it was.
+            await CheckExistingAsync(connection, cancel);
+        }
+
         await using var pragmas = connection.CreateCommand();
         // The journal mode is kept in the file (set once per process); synchronous, the busy wait
         // (another process, e.g. an admin verb, may hold the write lock) and the page cache belong
@@ -63,6 +78,25 @@ public sealed class SqliteStore : SqlStore
         await pragmas.ExecuteNonQueryAsync(cancel);
         walSet = true;
         return connection;
+    }
+
+    private async Task CheckExistingAsync(SqliteConnection connection, CancellationToken cancel)
+    {
+        try
+        {
+            await using var command = connection.CreateCommand();
+            command.CommandText = TableExistsSql;
+            command.Parameters.AddWithValue("t", "schema_version");
+            if (Convert.ToInt64(await command.ExecuteScalarAsync(cancel)) == 0)
+            {
+                throw StoreUnavailableException.WithoutServicesData();
+            }
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
     }
 
     /// <summary>A pragma's value as a connection of this store sees it.</summary>
