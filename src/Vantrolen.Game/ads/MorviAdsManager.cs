@@ -20,6 +20,10 @@ public sealed class MorviAdsManager : Component
 {
     public const string NoNetLine = "No Net";
 
+    /// <summary>Seconds without a menu key or press before the panel comes up, so that it never
+    /// appears under the keys of a player who is working a menu.</summary>
+    public const float PlayerIdleSeconds = 1.5f;
+
     public string adsTag = "morvi";
 
     /// <summary>Carried for a build for another platform; this build always sends <see cref="adsTag"/>.</summary>
@@ -120,6 +124,12 @@ public sealed class MorviAdsManager : Component
         {
             Log.Info(request.Error);
             yield break;
+        }
+
+        // A player working a menu keeps it: the ad waits until the keys have rested.
+        while (Engine.Ui.SecondsSinceMenuUse < PlayerIdleSeconds)
+        {
+            yield return null;
         }
 
         morviAd?.SetActive(true);

@@ -10,6 +10,10 @@ namespace Vantrolen.Platform;
 /// </summary>
 public sealed class AdScreen
 {
+    /// <summary>Seconds of real time after an ad appears during which it takes no press: a press that
+    /// soon was meant for what was under it.</summary>
+    public const float PressGuardSeconds = 0.5f;
+
     private static readonly Key[] CloseKeys = [Key.Enter, Key.Escape];
     private static readonly PadButton[] ClosePadButtons = [PadButton.South, PadButton.East];
 
@@ -141,7 +145,7 @@ public sealed class AdScreen
             var hit = layout.HitTest(TopLeft(e.Position, screenHeight), ad);
             if (e.IsPress)
             {
-                pressed = hit;
+                pressed = ad.Elapsed < PressGuardSeconds ? AdButton.None : hit;
                 continue;
             }
 
@@ -174,7 +178,7 @@ public sealed class AdScreen
             input.ConsumePadButtonDown(button);
         }
 
-        if (asked && !Close())
+        if (asked && Current is { Elapsed: >= PressGuardSeconds } && !Close())
         {
             Skip();
         }

@@ -80,8 +80,8 @@ public interface ISecondShowListener
 /// <summary>
 /// The second stand-in ad network: initialised with a game id, then placements loaded and shown by
 /// id, each with a listener, and a banner placement shown and hidden at a position. A placement
-/// whose id contains "Rewarded" plays as a rewarded ad with a skip button; any other as an
-/// interstitial. Loads take the configured time and end as the settings under "ads.second." say;
+/// whose id contains "Rewarded" plays as a rewarded ad, which cannot be skipped; any other as an
+/// interstitial, which offers a skip button after "skipAfter" seconds. Loads take the configured time and end as the settings under "ads.second." say;
 /// with "ads.second.manual" the initialisation and the loads wait for <see cref="Driver"/>.
 /// </summary>
 public sealed class SecondAdNetwork
@@ -280,7 +280,8 @@ public sealed class SecondAdNetwork
             rewarded ? AdFormat.Rewarded : AdFormat.Interstitial,
             NextPoster(),
             rewarded ? settings.RewardedSeconds : settings.InterstitialSeconds,
-            rewarded ? MathF.Min(settings.SkipAfter, settings.RewardedSeconds) : null,
+            // A reward is for an ad that was watched: only an interstitial offers a skip.
+            rewarded ? null : settings.SkipAfter,
             null,
             ending => Driver.ShowCompleted(p.Id, ending == AdEnding.Skipped ? SecondShowCompletionState.Skipped : SecondShowCompletionState.Completed),
             () => Driver.ShowClicked(p.Id));

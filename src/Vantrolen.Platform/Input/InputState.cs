@@ -57,6 +57,7 @@ public sealed class InputState
 {
     private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal) { ["Horizontal"] = 0, ["Vertical"] = 0, ["LookX"] = 0, ["LookY"] = 0 };
     private readonly HashSet<Key> held = new();
+    private bool movementHeld;
     private readonly HashSet<Key> heldLastFrame = new();
     private readonly HashSet<Key> pressed = new();
     private readonly HashSet<Key> released = new();
@@ -102,7 +103,8 @@ public sealed class InputState
     public IReadOnlyList<char> TypedCharacters => typed;
 
     /// <summary>The value of a named axis in −1..+1; 0 for an unknown axis.</summary>
-    public float GetAxis(string name) => axes.TryGetValue(name, out var v) ? v : 0f;
+    public float GetAxis(string name) =>
+        movementHeld && name is "Horizontal" or "Vertical" ? 0f : axes.TryGetValue(name, out var v) ? v : 0f;
 
     public void SetAxis(string name, float value) => axes[name] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
 
@@ -206,8 +208,13 @@ public sealed class InputState
         released.Clear();
     }
 
+    /// <summary>Hides this frame's movement axes from the game (an open panel drives with the arrows
+    /// and the d-pad, so they do not also walk the player).</summary>
+    internal void HoldMovement() => movementHeld = true;
+
     internal void BeginFrame()
     {
+        movementHeld = false;
         pressed.Clear();
         released.Clear();
         foreach (var k in held)

@@ -6,8 +6,11 @@ namespace Vantrolen.Platform;
 /// The keyboard and game pad focus of the topmost open <see cref="MenuNavigation"/>: its buttons,
 /// sliders and text fields (Enter on a field starts typing into it). Runs after the
 /// pointers were routed; every key it acts on is consumed, so the game does not act on it again in
-/// the same frame (Escape closing a panel does not also pause). The focus is drawn once a key moved
-/// or pressed it, and hidden again by the next pointer press.
+/// the same frame (Escape closing a panel does not also pause). The arrows move the focus by
+/// <see cref="FocusMove"/>; Tab and Shift+Tab step through the controls in their order. The focus
+/// is drawn whenever a menu comes on top or a key is used, and hidden by a pointer press until then.
+/// While a menu that <see cref="MenuNavigation.holdsMovement"/> has the keys, the game gets no
+/// movement axes; while an ad's <see cref="MenuNavigation.Guarded"/> holds, its keys do nothing.
 /// </summary>
 internal sealed class MenuFocus
 {
@@ -15,6 +18,8 @@ internal sealed class MenuFocus
 
     private readonly List<MenuNavigation> menus = new();
     private readonly List<Component> elements = new();
+    private readonly List<Rect> candidateRects = new();
+    private readonly List<GameObject> candidateObjects = new();
     private MenuNavigation? current;
     private long menuSequence;
 
@@ -22,11 +27,17 @@ internal sealed class MenuFocus
     public GameObject? Focused { get; private set; }
 
     /// <summary>Whether the focus is shown (the keys have been used since the last pointer press).</summary>
-    public bool Visible { get; private set; }
+    public bool Visible { get; private set; } = true;
 
     public void Add(MenuNavigation menu)
     {
         menu.enableSequence = ++menuSequence;
+        if (menu == current)
+        {
+            // Opened again: it starts afresh, not where the focus was when it closed.
+            current = null;
+        }
+
         if (!menus.Contains(menu))
         {
             menus.Add(menu);
@@ -35,9 +46,22 @@ internal sealed class MenuFocus
 
     public void Remove(MenuNavigation menu) => menus.Remove(menu);
 
-    public void Process(InputState input, UiSystem ui)
+    /// <summary>Real time of the last key or pointer press that reached an open menu.</summary>
+    public double LastUse { get; private set; } = double.NegativeInfinity;
+
+    public void Process(InputState input, UiSystem ui, double now)
     {
+        if (input.MouseButtonPressed || input.TouchCount > 0)
+        {
+            Visible = false;
+        }
+
         var menu = TopMenu();
+        if (menu is not null && (input.MouseButtonPressed || input.TouchCount > 0 || AnyMenuKey(input)))
+        {
+            LastUse = now;
+        }
+
         if (menu != current)
         {
             // A menu that comes back on top (its dialog closed) has the focus where it left it.
@@ -48,6 +72,7 @@ internal sealed class MenuFocus
 
             current = menu;
             Focused = menu?.lastFocused;
+            Visible = true;
         }
 
         if (menu is null)
@@ -55,9 +80,9 @@ internal sealed class MenuFocus
             return;
         }
 
-        if (input.MouseButtonPressed || input.TouchCount > 0)
+        if (menu.holdsMovement)
         {
-            Visible = false;
+            input.HoldMovement();
         }
 
         // A text field being edited keeps its keys.
@@ -78,6 +103,23 @@ internal sealed class MenuFocus
             Focused = menu.firstSelected is { ActiveInHierarchy: true } first && elements.Any(e => e.GameObject == first)
                 ? first
                 : elements.FirstOrDefault()?.GameObject;
+        }
+
+        if (menu.Guarded)
+        {
+            // An ad that has just appeared: the keys the player was already pressing do nothing on it.
+            Direction(input);
+            TakeTab(input);
+            Take(input, Key.Enter, PadButton.South);
+            Take(input, Key.Escape, PadButton.East);
+            return;
+        }
+
+        if (TakeTab(input) is { } tab)
+        {
+            Visible = true;
+            var at = elements.FindIndex(e => e.GameObject == Focused);
+            Focused = elements[((at < 0 ? 0 : at + tab) % elements.Count + elements.Count) % elements.Count].GameObject;
         }
 
         if (Direction(input) is { } direction)
@@ -108,8 +150,9 @@ internal sealed class MenuFocus
             }
         }
 
-        if (menu.cancelButton is { } cancel && Take(input, Key.Escape, PadButton.East))
+        if (menu.cancelButton is { IsActiveAndEnabled: true } cancel && Take(input, Key.Escape, PadButton.East))
         {
+            Visible = true;
             cancel.Click();
         }
     }
@@ -189,8 +232,8 @@ internal sealed class MenuFocus
         }
     }
 
-    /// <summary>The element nearest to the focused one in <paramref name="direction"/> (screen axes, Y up):
-    /// distance along the direction counts once, distance across it twice.</summary>
+    /// <summary>The control the focus moves to from the focused one in <paramref name="direction"/>
+    /// (screen axes, Y up), by <see cref="FocusMove"/>; null leaves the focus where it is.</summary>
     private GameObject? Nearest(Vector2 direction)
     {
         if (Focused?.GetComponent<RectTransform>() is not { } from)
@@ -198,33 +241,38 @@ internal sealed class MenuFocus
             return elements.FirstOrDefault()?.GameObject;
         }
 
-        var origin = from.ScreenRect.Center;
-        GameObject? best = null;
-        var bestScore = float.MaxValue;
+        candidateRects.Clear();
+        candidateObjects.Clear();
         foreach (var element in elements)
         {
-            if (element.GameObject == Focused || element.GetComponent<RectTransform>() is not { } rect)
+            if (element.GameObject != Focused && element.GetComponent<RectTransform>() is { } rect)
             {
-                continue;
-            }
-
-            var offset = rect.ScreenRect.Center - origin;
-            var along = Vector2.Dot(offset, direction);
-            if (along <= 1f)
-            {
-                continue;
-            }
-
-            var across = MathF.Abs(offset.X * direction.Y - offset.Y * direction.X);
-            var score = along + 2f * across;
-            if (score < bestScore)
-            {
-                bestScore = score;
-                best = element.GameObject;
+                candidateRects.Add(rect.ScreenRect);
+                candidateObjects.Add(element.GameObject);
             }
         }
 
-        return best;
+        var next = FocusMove.Next(from.ScreenRect, candidateRects, direction);
+        return next < 0 ? null : candidateObjects[next];
+    }
+
+    private static bool AnyMenuKey(InputState input) =>
+        input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right)
+        || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Tab)
+        || input.GetPadButtonDown(PadButton.DPadUp) || input.GetPadButtonDown(PadButton.DPadDown)
+        || input.GetPadButtonDown(PadButton.DPadLeft) || input.GetPadButtonDown(PadButton.DPadRight)
+        || input.GetPadButtonDown(PadButton.South) || input.GetPadButtonDown(PadButton.East);
+
+    /// <summary>+1 for Tab, -1 for Shift+Tab (consumed), null when Tab was not pressed.</summary>
+    private static int? TakeTab(InputState input)
+    {
+        if (!input.GetKeyDown(Key.Tab))
+        {
+            return null;
+        }
+
+        input.ConsumeKeyDown(Key.Tab);
+        return input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1;
     }
 
     private static Vector2? Direction(InputState input)

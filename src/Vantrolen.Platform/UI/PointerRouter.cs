@@ -127,6 +127,12 @@ internal sealed class PointerRouter
             ui.SetFocus(null);
         }
 
+        if (IsGuarded(hit))
+        {
+            // An ad that has just appeared: this press was not meant for it.
+            return state;
+        }
+
         state.Down = FindHandler<IPointerDownHandler>(hit);
         state.Up = FindHandler<IPointerUpHandler>(hit);
         state.Drag = FindHandler<IDragHandler>(hit);
@@ -240,6 +246,20 @@ internal sealed class PointerRouter
                 }
             }
         }
+    }
+
+    /// <summary>Whether the object lies in a menu whose press guard still holds.</summary>
+    private static bool IsGuarded(GameObject? hit)
+    {
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<MenuNavigation>() is { IsActiveAndEnabled: true } menu)
+            {
+                return menu.Guarded;
+            }
+        }
+
+        return false;
     }
 
     private static bool IsSelfOrBelow(GameObject obj, GameObject ancestor)

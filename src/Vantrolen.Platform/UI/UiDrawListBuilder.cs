@@ -116,7 +116,7 @@ internal sealed class UiDrawListBuilder
     private void DrawFocusFrame(Rect r, Rect? clip)
     {
         var t = MathF.Max(3f, MathF.Round(screenHeight / 270f));
-        var color = new Color(1f, 0.92f, 0.75f, 0.95f);
+        var color = UiSystem.FocusFrameColor;
         AddRect(new Rect(r.X - t, r.Y - t, r.Width + 2 * t, t), color, null, false, clip);
         AddRect(new Rect(r.X - t, r.Y + r.Height, r.Width + 2 * t, t), color, null, false, clip);
         AddRect(new Rect(r.X - t, r.Y, t, r.Height), color, null, false, clip);

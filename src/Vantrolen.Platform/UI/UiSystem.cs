@@ -15,6 +15,9 @@ public sealed class UiSystem
     /// <summary>The pointer id of the mouse; touches use their own ids.</summary>
     public const int MousePointerId = -1;
 
+    /// <summary>The colour of the frame around the control with the menu focus.</summary>
+    public static readonly Color FocusFrameColor = new(1f, 0.92f, 0.75f, 0.95f);
+
     private readonly Engine engine;
     private readonly List<Canvas> canvases = new();
     private readonly PointerRouter router;
@@ -50,6 +53,10 @@ public sealed class UiSystem
 
     /// <summary>Whether the menu focus is drawn (the keys were used since the last pointer press).</summary>
     public bool MenuFocusVisible => menuFocus.Visible && menuFocus.Focused is not null;
+
+    /// <summary>Seconds of real time since a key or pointer press last reached an open menu: while this
+    /// is short the player is driving a menu, and an ad waits rather than come up under their keys.</summary>
+    public double SecondsSinceMenuUse => engine.Time.RealTime - menuFocus.LastUse;
 
     /// <summary>The text field that has the keyboard, or null.</summary>
     public InputField? FocusedField { get; private set; }
@@ -109,7 +116,7 @@ public sealed class UiSystem
     {
         SortCanvases();
         router.Process(engine.Input);
-        menuFocus.Process(engine.Input, this);
+        menuFocus.Process(engine.Input, this, engine.Time.RealTime);
 
         if (FocusedField is { } field)
         {

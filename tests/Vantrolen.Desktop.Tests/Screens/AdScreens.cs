@@ -66,7 +66,7 @@ public sealed class AdScreens : IDisposable
     {
         using var game = new WindowedGame(host,
             [.. Window, "--scene", "ShowcaseAds", "--set", "showcase.ad=rewarded", "--set", "ads.first.rewardedSeconds=2",
-             "--set", "ads.second.rewardedSeconds=30", "--set", "ads.second.skipAfter=1"]);
+             "--set", "ads.second.rewardedSeconds=2", "--set", "ads.second.skipAfter=1"]);
         game.WaitForLogLine("Test ad on the screen: First ad network, rewarded ad");
         game.WaitForProbe(_ => true, "a frame with the rewarded ad");
         var shot = game.Screenshot();
@@ -78,16 +78,16 @@ public sealed class AdScreens : IDisposable
         game.Click((int)close.X, (int)close.Y);
         game.WaitForLogLine("HandleRewardedAdClosed event received");
 
-        // The second network's rewarded ad from its button: skipped after a second, it still pays.
+        // The second network's rewarded ad from its button: it offers no skip, and pays once watched.
         game.WaitForLogLine("Load Success: Rewarded_Android");
         var button = ButtonCentre("SecondRewarded");
         game.Click(button.X, button.Y);
         game.WaitForLogLine("Test ad on the screen: Second ad network, rewarded ad");
-        game.WaitForLogLine("Test ad can be skipped: Second ad network, rewarded ad");
-        game.WaitForProbe(_ => true, "a frame with the skip button");
-        var skip = FullScreen.Skip.Center;
-        game.Click((int)skip.X, (int)skip.Y);
-        game.WaitForLogLine("OnOrmoAdsShowComplete: [Skipped]: Rewarded_Android");
+        game.WaitForLogLine("Test ad can be closed: Second ad network, rewarded ad");
+        Assert.DoesNotContain(host.LogLines, l => l.Contains("Test ad can be skipped: Second ad network, rewarded ad", StringComparison.Ordinal));
+        game.WaitForProbe(_ => true, "a frame with the close button");
+        game.Click((int)close.X, (int)close.Y);
+        game.WaitForLogLine("OnOrmoAdsShowComplete: [Completed]: Rewarded_Android");
         Assert.DoesNotContain(host.LogLines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
     }
 

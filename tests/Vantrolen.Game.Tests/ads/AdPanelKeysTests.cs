@@ -21,12 +21,41 @@ public sealed class AdPanelKeysTests
 
     private static string? Focused(HeadlessRunner run) => run.Engine.Ui.MenuFocused?.Name;
 
+    /// <summary>The panel up and past its first half second, when it takes presses.</summary>
     private static GameObject ShowHouseAdPanel(HeadlessRunner run)
     {
         var panel = MorviAdsManager.cam!.morviAd!;
         panel.SetActive(true);
-        run.Step();
+        run.RunFor(AdScreen.PressGuardSeconds + 0.05f);
         return panel;
+    }
+
+    [Fact]
+    public void TheHouseAdTakesNoPressInItsFirstHalfSecondNeitherKeysNorPointer()
+    {
+        using var run = Menu();
+        var panel = MorviAdsManager.cam!.morviAd!;
+        panel.SetActive(true);
+        run.Step();
+
+        // The keys the player was pressing for the menu: they neither move nor press anything on the ad.
+        Press(run, Key.Down);
+        Press(run, Key.Enter);
+        Press(run, Key.Escape);
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Equal("CloseButton", Focused(run));
+
+        // A click on the picture within the half second does not reach the ad's button at all.
+        var from = run.Log.Lines.Count;
+        GameFixture.Click(run, "HouseAdButton");
+        Assert.DoesNotContain(run.Log.Lines.Skip(from), l => l.Text.Contains("House ad without a click target", StringComparison.Ordinal));
+        run.RunFor(AdScreen.PressGuardSeconds);
+        GameFixture.Click(run, "HouseAdButton");
+        Assert.Contains(run.Log.Lines.Skip(from), l => l.Text.Contains("House ad without a click target", StringComparison.Ordinal));
+
+        Assert.Equal("CloseButton", Focused(run));
+        Press(run, Key.Enter);
+        Assert.False(panel.ActiveInHierarchy);
     }
 
     [Fact]

@@ -138,6 +138,29 @@ public sealed class HouseAdTests : IDisposable
     }
 
     [Fact]
+    public void AHouseAdWaitsWhileThePlayerWorksTheMenuAndComesUpOnceTheKeysRest()
+    {
+        ListAnswer = List(Entry(1));
+        run = NewRun(server);
+        Assert.True(run.LoadScene("MainMenu"));
+        var manager = MorviAdsManager.cam!;
+        WaitForList(manager, 0);
+        manager.LoadAd();
+        StepUntil(run, () => Requests("/pic/1.bmp") > 0, "the picture was asked for");
+
+        // The player keeps moving through the menu: the picture has arrived, the panel waits.
+        for (var i = 0; i < 12; i++)
+        {
+            GameFixture.Press(run, i % 2 == 0 ? Key.Down : Key.Up);
+            run.RunFor(0.25f);
+            Assert.False(manager.morviAd!.ActiveSelf, $"the house ad came up {i * 0.25f:0.##} s into the player's key presses");
+        }
+
+        StepUntil(run, () => manager.morviAd!.ActiveSelf, "the house ad came up once the keys rested");
+        Assert.True(run.Engine.Ui.SecondsSinceMenuUse >= MorviAdsManager.PlayerIdleSeconds);
+    }
+
+    [Fact]
     public void TheMenusHouseAdWaitsWhileAnAlertIsOpenOverTheMenu()
     {
         ListAnswer = List(Entry(1));

@@ -106,9 +106,10 @@ public sealed class MorviOrmoAdsTests : IDisposable
         Assert.Equal((AdFormat.Rewarded, SecondAdNetwork.DisplayName), (shown.Format, shown.NetworkName));
         Assert.Equal(100, ads.coinsReward);
 
+        // The stand-in network offers no skip on a rewarded ad; the SDK still reports a skip, which pays.
         run.RunFor(run.Engine.Ads.Second.Settings.SkipAfter + 0.1f);
-        Assert.True(run.Engine.Ads.Screen.Skip());
-        lines = AdFixtures.Deliver(run, () => { });
+        Assert.False(run.Engine.Ads.Screen.Skip());
+        lines = AdFixtures.Deliver(run, () => Driver.ShowCompleted(Rewarded, SecondShowCompletionState.Skipped));
         Assert.Equal(["OnOrmoAdsShowComplete: [Skipped]: Rewarded_Android"], lines);
         Assert.Equal(200, wallet.currentcoin);
 

@@ -25,7 +25,7 @@ public sealed class KeyboardMenuTests
     {
         using var run = Scene("MainMenu");
         Assert.Equal("Play", Focused(run));
-        Assert.False(run.Engine.Ui.MenuFocusVisible, "the focus shows only once the keys are used");
+        Assert.True(run.Engine.Ui.MenuFocusVisible, "the focus on arrival has no frame");
 
         Press(run, Key.Down);
         Assert.Equal("Reset", Focused(run));
@@ -43,6 +43,115 @@ public sealed class KeyboardMenuTests
         Press(run, Key.Enter);
         Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "Welmora"));
     }
+
+    [Fact]
+    public void TheMenusArrowsGoToTheNearestControlInThePressedDirection()
+    {
+        using var run = Scene("MainMenu");
+        Press(run, Key.Up);
+        Assert.Equal("Play", Focused(run));
+
+        foreach (var _ in new[] { 1, 2, 3 })
+        {
+            Press(run, Key.Down);
+        }
+
+        Assert.Equal("Quit", Focused(run));
+        Press(run, Key.Down);
+        Assert.Equal("LanguageEn", Focused(run));
+        Press(run, Key.Right);
+        Assert.Equal("LanguageId", Focused(run));
+        Press(run, Key.Up);
+        Assert.Equal("Quit", Focused(run));
+
+        Press(run, Key.Up);
+        Press(run, Key.Up);
+        Press(run, Key.Up);
+        Press(run, Key.Right);
+        Assert.Equal("LeaderboardButton", Focused(run));
+        Press(run, Key.Up);
+        Assert.Equal("CoinBalance", Focused(run));
+        Press(run, Key.Left);
+        Assert.Equal("Play", Focused(run));
+
+        // Tab walks the controls in order, Shift+Tab back.
+        Press(run, Key.Tab);
+        Assert.Equal("Reset", Focused(run));
+        run.Engine.Input.SetKey(Key.LeftShift, true);
+        Press(run, Key.Tab);
+        run.Engine.Input.SetKey(Key.LeftShift, false);
+        Assert.Equal("Play", Focused(run));
+    }
+
+    [Fact]
+    public void APanelThatTakesTheFocusShowsItsFrameEvenAfterThePointerWasUsed()
+    {
+        using var run = Scene("MainMenu");
+        GameFixture.Click(run, "Version");
+        Assert.False(run.Engine.Ui.MenuFocusVisible);
+
+        MorviAlert.me!.Alert("Remove Ads", "You don't have enough coins.");
+        run.Step();
+        Assert.Equal("CloseButton", Focused(run));
+        Assert.True(run.Engine.Ui.MenuFocusVisible, "the alert's X has the focus but no frame");
+        var frame = new List<UiDrawCommand>();
+        run.Engine.Ui.BuildDrawList(frame);
+        Assert.Equal(4, frame.Count(c => c.Kind == UiDrawKind.Rect && c.Color == UiSystem.FocusFrameColor));
+    }
+
+    [Fact]
+    public void TheBellPromptHasAFocusFrameAndTheWalkingKeysStillWalkBesideIt()
+    {
+        using var run = Scene("Welmora");
+
+        // The player last used the pointer (a drag on the look pad).
+        var input = run.Engine.Input;
+        input.MousePosition = new Vector2(1200, 400);
+        input.MouseButtonHeld = true;
+        run.Step();
+        input.MouseButtonHeld = false;
+        run.Step();
+
+        var action = run.Engine.Spawn("action3")!;
+        action.Transform.Children.SelectMany(Descendants).First(o => o.Name == "BellPrompt").SetActive(true);
+        run.Step();
+        Assert.Equal("BellPrompt", Focused(run));
+        Assert.True(run.Engine.Ui.MenuFocusVisible, "RING THE BELL has the focus but no frame");
+
+        var body = run.Engine.FindComponent<MyPlayer>()!.Transform;
+        var before = body.Position;
+        run.Engine.Input.SetAxis("Vertical", 1);
+        run.RunFor(0.5f);
+        run.Engine.Input.SetAxis("Vertical", 0);
+        Assert.True(Vector3.Distance(before, body.Position) > 0.3f, "the prompt stopped the player walking");
+    }
+
+    [Fact]
+    public void WhileTheSettingsPanelIsOpenTheArrowsMoveOnlyTheSlider()
+    {
+        using var run = Scene("Welmora");
+        run.RunFor(1);
+        var body = run.Engine.FindComponent<MyPlayer>()!.Transform;
+        run.Engine.Find("SettingsButton")!.GetComponent<Button>()!.Click();
+        run.Step();
+        var slider = run.Engine.Find("SensitivitySlider")!.GetComponent<Slider>()!;
+        var value = slider.Value;
+        var before = body.Position;
+
+        // The host turns a held Right arrow into the key and the "Horizontal" axis.
+        run.Engine.Input.SetKey(Key.Right, true);
+        run.Engine.Input.SetAxis("Horizontal", 1);
+        run.RunFor(0.5f);
+        run.Engine.Input.SetKey(Key.Right, false);
+        run.Engine.Input.SetAxis("Horizontal", 0);
+        run.Step();
+
+        Assert.True(slider.Value > value);
+        Assert.True(Vector3.Distance(before, body.Position) < 0.05f, $"the player walked {Vector3.Distance(before, body.Position)} m while the arrows drove the panel");
+    }
+
+    private static IEnumerable<GameObject> Descendants(Transform t) =>
+        new[] { t.GameObject }.Concat(t.Children.SelectMany(Descendants));
 
     [Fact]
     public void TheSettingsPanelsSlidersMoveWithLeftAndRightAndEscapeGoesBack()

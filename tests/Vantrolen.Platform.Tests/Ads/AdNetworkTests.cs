@@ -225,6 +225,7 @@ public sealed class AdNetworkTests : IDisposable
         Assert.Equal(AdFormat.Page, Ads.Screen.Current?.Format);
 
         var close = AdLayout.FullScreen(Width, Height).Close.Center;
+        run.RunFor(AdScreen.PressGuardSeconds);
         QuickTap(new Vector2(close.X, Height - close.Y));
         run.Step();
         Assert.Null(Ads.Screen.Current);
@@ -263,7 +264,12 @@ public sealed class AdNetworkTests : IDisposable
         Assert.Equal(["opening"], events);
         Assert.Equal(1, gameClicks);
 
+        // The page takes no press in its first half second: a tap that soon was not meant for it.
         var close = AdLayout.FullScreen(Width, Height).Close.Center;
+        UiKit.Tap(run, new Vector2(close.X, Height - close.Y));
+        run.Step();
+        Assert.Equal(["opening"], events);
+        run.RunFor(AdScreen.PressGuardSeconds);
         UiKit.Tap(run, new Vector2(close.X, Height - close.Y));
         run.Step();
         Assert.Equal(["opening", "closed"], events);
@@ -310,7 +316,30 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
-    public void ThePadsBackButtonSkipsARewardedAdWhileItsSkipButtonIsOffered()
+    public void ThePadsBackButtonSkipsAnInterstitialWhileItsSkipButtonIsOffered()
+    {
+        var listener = new Listener(events);
+        Set("ads.second.interstitialSeconds", "4");
+        Set("ads.second.skipAfter", "1.5");
+        Ads.Second.Initialize("1234", testMode: true, listener);
+        run.RunFor(0.25f);
+        Ads.Second.Load("Interstitial_Android", listener);
+        run.RunFor(0.55f);
+        events.Clear();
+        Ads.Second.Show("Interstitial_Android", listener);
+        run.Step();
+
+        PressPad(PadButton.East);
+        Assert.NotNull(Ads.Screen.Current);
+        run.RunFor(1.5f);
+        PressPad(PadButton.East);
+
+        Assert.Null(Ads.Screen.Current);
+        Assert.Equal(["started Interstitial_Android", "completed Interstitial_Android Skipped"], events);
+    }
+
+    [Fact]
+    public void TheSecondNetworksRewardedAdOffersNoSkipAndEndsCompletedOnlyAfterItsCountdown()
     {
         var listener = new Listener(events);
         Set("ads.second.rewardedSeconds", "4");
@@ -323,13 +352,19 @@ public sealed class AdNetworkTests : IDisposable
         Ads.Second.Show("Rewarded_Android", listener);
         run.Step();
 
-        PressPad(PadButton.East);
-        Assert.NotNull(Ads.Screen.Current);
-        run.RunFor(1.5f);
-        PressPad(PadButton.East);
+        for (var t = 0; t < 7; t++)
+        {
+            run.RunFor(0.5f);
+            Assert.False(Ads.Screen.Current!.CanSkip, $"a skip offered {0.5f * (t + 1)} s into a rewarded ad");
+            Assert.False(Ads.Screen.Skip());
+            PressPad(PadButton.East);
+        }
 
+        Assert.Equal(["started Rewarded_Android"], events);
+        run.RunFor(0.6f);
+        PressPad(PadButton.East);
         Assert.Null(Ads.Screen.Current);
-        Assert.Equal(["started Rewarded_Android", "completed Rewarded_Android Skipped"], events);
+        Assert.Equal(["started Rewarded_Android", "completed Rewarded_Android Completed"], events);
     }
 
     [Fact]
@@ -349,15 +384,15 @@ public sealed class AdNetworkTests : IDisposable
 
         events.Clear();
         Set("ads.second.rewardedSeconds", "4");
-        Set("ads.second.skipAfter", "1.5");
         Ads.Second.Show("Rewarded_Android", listener);
         run.Step();
-        Assert.False(Ads.Screen.Skip());
+        Assert.False(Ads.Screen.Close());
         run.RunFor(1.5f);
         Ads.Screen.ClickPoster();
-        Assert.True(Ads.Screen.Skip());
+        run.RunFor(2.6f);
+        Assert.True(Ads.Screen.Close());
         run.Step();
-        Assert.Equal(["started Rewarded_Android", "clicked Rewarded_Android", "completed Rewarded_Android Skipped"], events);
+        Assert.Equal(["started Rewarded_Android", "clicked Rewarded_Android", "completed Rewarded_Android Completed"], events);
         Assert.False(Ads.Second.IsReady("Rewarded_Android"));
     }
 
