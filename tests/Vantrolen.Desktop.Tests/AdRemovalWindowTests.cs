@@ -51,7 +51,13 @@ public sealed class AdRemovalWindowTests : IDisposable
             game.WaitForProbe(p => p.Frame > welmora.Frame + 10, "frames after Escape");
             game.Click(adsButton.X, adsButton.Y);
             game.WaitForProbe(p => server.Received.Any(r => r.Target == "/kordane/pictures/1.png"), "the in-game ad window asking for its picture");
-            game.Click(yesRemove.X, yesRemove.Y);
+            // The ad window takes no press in its first half second: the click is repeated until it leads on.
+            for (var i = 0; i < 10 && !host.LogLines.Contains("Scene loaded: RemoveAds"); i++)
+            {
+                game.Click(yesRemove.X, yesRemove.Y);
+                Poll.Until(() => host.LogLines.Contains("Scene loaded: RemoveAds"), 700);
+            }
+
             var removeScene = game.WaitForProbe(p => p.Scene == "RemoveAds", "a drawn frame of the ad-removal scene");
             game.WaitForProbe(p => p.Frame > removeScene.Frame + 5, "the ad-removal scene settled");
 
