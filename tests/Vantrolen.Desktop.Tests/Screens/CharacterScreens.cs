@@ -11,10 +11,10 @@ public sealed class CharacterScreens
         var (english, indonesian) = SceneShot.Both(
             () => SceneShot.Take("MainMenu", "menu-en", 1.0f),
             () => SceneShot.Take("MainMenu", "menu-id", 1.0f, ("GameLanguage", "id")));
-        // "Mainkan", "Atur Ulang", "Pengaturan" and "Keluar" are wider than their English labels,
-        // so the button column holds more light text pixels.
-        var textEn = CountWhere(english, 0.05f, 0.3f, 0.3f, 0.85f, IsLight);
-        var textId = CountWhere(indonesian, 0.05f, 0.3f, 0.3f, 0.85f, IsLight);
+        // "Atur Ulang", "Pengaturan" and "Keluar" are wider than their English labels, so the
+        // column under Play (whose focus frame is light in both languages) holds more light text pixels.
+        var textEn = CountWhere(english, 0.05f, 0.46f, 0.3f, 0.85f, IsLight);
+        var textId = CountWhere(indonesian, 0.05f, 0.46f, 0.3f, 0.85f, IsLight);
         Assert.True(textId > textEn * 1.15, $"menu text pixels: English {textEn}, Indonesian {textId}");
     }
 
