@@ -70,7 +70,8 @@ public static class CommandLineParser
           --verbose             echo every log line to the console (normally warnings and errors only)
           --help                show this help
           --version             show the version
-        """;
+
+        """ + ExitCodes.Text;
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {

@@ -41,9 +41,9 @@ internal sealed class DesktopHost : IDisposable
     {
         this.startUp = startUp;
         this.options = options;
-        engine = startUp.Engine!;
-        quitSignals = startUp.QuitSignals!;
-        audioStart = startUp.Audio!;
+        engine = startUp.Engine;
+        quitSignals = startUp.QuitSignals;
+        audioStart = startUp.Audio;
         fonts = new FontProvider(engine.Log, startUp.SystemFont);
         world = new WorldRenderer(textures);
         if (!world.ShadersReady)
@@ -57,31 +57,35 @@ internal sealed class DesktopHost : IDisposable
         engine.App.ResolutionChanged += OnResolutionChanged;
     }
 
-    /// <summary>Opens the window and runs the game until it quits; returns the process exit code.</summary>
-    public static int Run(HostOptions options)
+    /// <summary>Opens the window and runs the game until it quits; returns the process exit code.
+    /// Every way out that is not a normal end is one line on the console with a named code.</summary>
+    public static ExitCode Run(HostOptions options)
     {
         options = LibraryCaptureFolder.Absolute(options);
         var (engineOptions, settingsProblems, error) = HostSetup.EngineOptionsFor(options);
         if (engineOptions is null)
         {
             Console.Error.WriteLine($"Vantrolen: {error}");
-            return Program.ExitUsage;
+            return ExitCode.Usage;
         }
 
         if (DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine($"Vantrolen: {noDisplay}");
-            return 1;
+            return ExitCode.CannotStart;
         }
 
         var (dataLock, lockError) = DataDirectoryLock.Take(engineOptions.DataDirectory);
         if (dataLock is null)
         {
             Console.Error.WriteLine($"Vantrolen: {lockError}");
-            return 1;
+            return ExitCode.CannotStart;
         }
 
         using var heldLock = dataLock;
+        // The window library's F12 capture goes to a scratch folder made the working directory;
+        // changed here, before any other thread runs, since the working directory is the process's.
+        using var captureFolder = new LibraryCaptureFolder();
         // The engine, the services and the start scene's files are made ready on a worker thread
         // while this thread opens the window (X, GL context, renderer): the two take about as long.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -93,25 +97,25 @@ internal sealed class DesktopHost : IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
-        using var captureFolder = new LibraryCaptureFolder();
         Raylib.InitWindow(options.Width, options.Height, "Vantrolen");
-        using var startUp = starting.GetAwaiter().GetResult();
-        if (startUp.Problem is { } problem)
+        var result = starting.GetAwaiter().GetResult();
+        if (result is StartUpResult.Failed failed)
         {
             if (Raylib.IsWindowReady())
             {
                 Raylib.CloseWindow();
             }
 
-            Console.Error.WriteLine($"Vantrolen: {problem}");
-            return startUp.ExitCode;
+            Console.Error.WriteLine($"Vantrolen: {failed.Message}");
+            return failed.Code;
         }
 
-        var engine = startUp.Engine!;
+        using var startUp = ((StartUpResult.Ready)result).StartUp;
+        var engine = startUp.Engine;
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("The window could not be opened (is a display available?)");
-            return 1;
+            return ExitCode.CannotStart;
         }
 
         try
@@ -123,8 +127,10 @@ internal sealed class DesktopHost : IDisposable
         }
         catch (Exception ex)
         {
-            engine.Log.Error($"The desktop host failed: {ex}");
-            return 1;
+            // The console gets the one line; the log file (information lines) the details.
+            engine.Log.Info($"The desktop host failed: {ex}");
+            engine.Log.Error($"The desktop host failed: {HostStartUp.OneLine(ex.Message)} ({ex.GetType().Name}); details in {engine.Log.FilePath}");
+            return ExitCode.Crashed;
         }
         finally
         {
@@ -132,7 +138,7 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    private int RunScene(string scene)
+    private ExitCode RunScene(string scene)
     {
         var monitor = Raylib.GetCurrentMonitor();
         engine.App.SetNativeDisplaySize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
@@ -145,15 +151,15 @@ internal sealed class DesktopHost : IDisposable
         if (load.Failed)
         {
             Console.Error.WriteLine($"Vantrolen: the scene '{scene}' could not be loaded; see {engine.Log.FilePath}");
-            return 1;
+            return ExitCode.SceneFailed;
         }
 
         StartSceneLoadTime = load.ReadTime + load.BuildTime;
 
-        return options.BenchFrames is { } frames ? FrameBench.Run(this, frames) : Loop();
+        return options.BenchFrames is { } frames ? (ExitCode)FrameBench.Run(this, frames) : Loop();
     }
 
-    private int Loop()
+    private ExitCode Loop()
     {
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
@@ -164,7 +170,7 @@ internal sealed class DesktopHost : IDisposable
                 screenshotTaken = true;
                 if (!lastScreenshotSaved)
                 {
-                    return 1;
+                    return ExitCode.ScreenshotFailed;
                 }
 
                 if (options.QuitAfter is null)
@@ -186,7 +192,7 @@ internal sealed class DesktopHost : IDisposable
             }
         }
 
-        return 0;
+        return ExitCode.Ok;
     }
 
     /// <summary>The screenshot is due after its seconds of game time; should the game stand still
@@ -291,8 +297,7 @@ internal sealed class DesktopHost : IDisposable
 
         if (input.Pressed.Contains(KeyboardKey.F12))
         {
-            var name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png";
-            pendingF12Screenshot = Path.Combine(engine.Options.DataDirectory, name);
+            pendingF12Screenshot ??= ScreenshotNames.Next(engine.Options.DataDirectory, DateTime.Now);
         }
     }
 

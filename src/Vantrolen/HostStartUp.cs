@@ -4,21 +4,34 @@ using Vantrolen.Platform;
 
 namespace Vantrolen.Desktop;
 
+/// <summary>How the start-up ended: ready, or failed with the exit code and the one-line message for the user.</summary>
+internal abstract record StartUpResult
+{
+    private StartUpResult()
+    {
+    }
+
+    public sealed record Ready(HostStartUp StartUp) : StartUpResult;
+
+    public sealed record Failed(ExitCode Code, string Message) : StartUpResult;
+}
+
 /// <summary>
 /// What the host makes ready while the window opens: the engine, the quit signals, the embedded
 /// services (due to start once the first frame is drawn), the start scene's files, the sound
 /// device with the synthesised clips and the system font's file. None of it needs the window,
 /// so it runs on a worker thread beside the window's opening; the window's thread waits for it
 /// before the first scene, except for the sound, which the host takes up whenever it is ready
-/// (the first frames do not wait for the sound device). A problem that ends the program (an
-/// unusable data directory, an unknown scene) is kept as its exit code and message for the
-/// host to report.
+/// (the first frames do not wait for the sound device). The work never throws: a problem that
+/// ends the program (an unusable data directory, an unknown scene, a step that failed) is a
+/// <see cref="StartUpResult.Failed"/>, with what was made so far closed again and the details in
+/// the log file.
 /// </summary>
 internal sealed class HostStartUp : IDisposable
 {
     private readonly TaskCompletionSource firstFrameDrawn;
 
-    private HostStartUp(TaskCompletionSource firstFrameDrawn, Engine? engine, string scene, QuitSignals? quitSignals, EmbeddedServices? services, Task<AudioPlayer>? audio, string? systemFont, int exitCode, string? problem)
+    private HostStartUp(TaskCompletionSource firstFrameDrawn, Engine engine, string scene, QuitSignals quitSignals, EmbeddedServices? services, Task<AudioPlayer> audio, string? systemFont)
     {
         this.firstFrameDrawn = firstFrameDrawn;
         Engine = engine;
@@ -27,41 +40,34 @@ internal sealed class HostStartUp : IDisposable
         Services = services;
         Audio = audio;
         SystemFont = systemFont;
-        ExitCode = exitCode;
-        Problem = problem;
     }
 
-    public Engine? Engine { get; }
+    public Engine Engine { get; }
 
     /// <summary>The scene to start in.</summary>
     public string Scene { get; }
 
-    public QuitSignals? QuitSignals { get; }
+    public QuitSignals QuitSignals { get; }
 
-    /// <summary>The embedded services; null in remote mode or after a problem.</summary>
+    /// <summary>The embedded services; null in remote mode.</summary>
     public EmbeddedServices? Services { get; }
 
     /// <summary>The sound player once the device is open and the clips are made (silent without a
-    /// device, and in the frame bench); it never fails. Null after a problem.</summary>
-    public Task<AudioPlayer>? Audio { get; }
+    /// device, and in the frame bench); it never fails.</summary>
+    public Task<AudioPlayer> Audio { get; }
 
     /// <summary>The system font's file, or null when there is none (the built-in font is used then).</summary>
     public string? SystemFont { get; }
 
-    /// <summary>The process exit code when <see cref="Problem"/> is set.</summary>
-    public int ExitCode { get; }
-
-    /// <summary>The one-line message for the user when the program cannot go on; null when it can.</summary>
-    public string? Problem { get; }
-
-    /// <summary>Starts the work on a worker thread.</summary>
-    public static Task<HostStartUp> Begin(HostOptions options, EngineOptions engineOptions, IReadOnlyList<string> settingsProblems) =>
-        Task.Run(() => Run(options, engineOptions, settingsProblems));
+    /// <summary>Starts the work on a worker thread. <paramref name="startServices"/> replaces the
+    /// embedded services' start (tests).</summary>
+    public static Task<StartUpResult> Begin(HostOptions options, EngineOptions engineOptions, IReadOnlyList<string> settingsProblems, Func<Engine, Task, EmbeddedServices?>? startServices = null) =>
+        Task.Run(() => Run(options, engineOptions, settingsProblems, startServices ?? ((engine, notBefore) => EmbeddedServices.Start(engine, notBefore))));
 
     /// <summary>Called by the host once its first frame is on the screen: the embedded services start now.</summary>
     public void FirstFrameDrawn() => firstFrameDrawn.TrySetResult();
 
-    private static HostStartUp Run(HostOptions options, EngineOptions engineOptions, IReadOnlyList<string> settingsProblems)
+    private static StartUpResult Run(HostOptions options, EngineOptions engineOptions, IReadOnlyList<string> settingsProblems, Func<Engine, Task, EmbeddedServices?> startServices)
     {
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Engine engine;
@@ -71,50 +77,66 @@ internal sealed class HostStartUp : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return new HostStartUp(firstFrame, null, "", null, null, null, null, 1, $"cannot use the data directory or log file: {ex.Message}");
+            return new StartUpResult.Failed(ExitCode.CannotStart, $"cannot use the data directory or log file: {OneLine(ex.Message)}");
         }
-
-        foreach (var p in settingsProblems)
+        catch (Exception ex)
         {
-            engine.Log.Error($"Settings: {p}");
+            // No log yet to hold the details.
+            return new StartUpResult.Failed(ExitCode.CannotStart, $"the engine could not start: {OneLine(ex.Message)} ({ex.GetType().Name})");
         }
 
-        var scene = HostSetup.StartScene(options, engine.Scenes.Exists);
-        if (!engine.Scenes.Exists(scene))
-        {
-            return new HostStartUp(firstFrame, engine, scene, null, null, null, null, Program.ExitUsage, HostSetup.UnknownSceneMessage(scene, engine.Content.SceneNames));
-        }
-
-        engine.Log.Banner($"Vantrolen {Program.Version} on {engine.App.PlatformName}; data directory {engine.Options.DataDirectory}");
-        // Opening the sound device and synthesising the clips is the longest part: beside the rest.
-        var audio = Task.Run(() => StartAudio(engine.Log, enabled: options.BenchFrames is null));
-        // Asking fontconfig runs a program of its own.
-        var systemFont = Task.Run(FontProvider.FindSystemFont);
-        // Taken before the embedded services start: their web host listens for the same signals.
-        var quitSignals = new QuitSignals();
+        Task<AudioPlayer>? audio = null;
+        QuitSignals? quitSignals = null;
         EmbeddedServices? services = null;
         try
         {
-            services = EmbeddedServices.Start(engine, notBefore: firstFrame.Task);
+            foreach (var p in settingsProblems)
+            {
+                engine.Log.Error($"Settings: {p}");
+            }
+
+            var scene = HostSetup.StartScene(options, engine.Scenes.Exists);
+            if (!engine.Scenes.Exists(scene))
+            {
+                var unknown = HostSetup.UnknownSceneMessage(scene, engine.Content.SceneNames);
+                engine.Dispose();
+                return new StartUpResult.Failed(ExitCode.Usage, unknown);
+            }
+
+            engine.Log.Banner($"Vantrolen {Program.Version} on {engine.App.PlatformName}; data directory {engine.Options.DataDirectory}");
+            // Opening the sound device and synthesising the clips is the longest part: beside the rest.
+            audio = Task.Run(() => StartAudio(engine.Log, enabled: options.BenchFrames is null));
+            // Asking fontconfig runs a program of its own.
+            var systemFont = Task.Run(FontProvider.FindSystemFont);
+            // Taken before the embedded services start: their web host listens for the same signals.
+            quitSignals = new QuitSignals();
+            services = startServices(engine, firstFrame.Task);
             engine.Content.Prepare(scene);
             // Opened here rather than by the first scene's first read: opening the database
             // library for the first time takes tens of milliseconds.
             _ = engine.Prefs;
-            var startUp = new HostStartUp(firstFrame, engine, scene, quitSignals, services, audio, systemFont.GetAwaiter().GetResult(), 0, null);
+            var startUp = new HostStartUp(firstFrame, engine, scene, quitSignals, services, audio, systemFont.GetAwaiter().GetResult());
             // The start-up's garbage (content text, parsed scene files) goes back to the system
             // now, while the window is still opening.
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            return startUp;
+            return new StartUpResult.Ready(startUp);
         }
-        catch
+        catch (Exception ex)
         {
-            audio.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            // The console gets the one line; the log file (information lines) the details.
+            engine.Log.Info($"The start-up failed: {ex}");
+            var logFile = engine.Log.FilePath;
+            audio?.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             services?.Dispose();
-            quitSignals.Dispose();
+            quitSignals?.Dispose();
             engine.Dispose();
-            throw;
+            return new StartUpResult.Failed(ExitCode.CannotStart, $"the start-up failed: {OneLine(ex.Message)}" + (logFile is null ? "" : $"; details in {logFile}"));
         }
     }
+
+    /// <summary>An exception's message on one line.</summary>
+    internal static string OneLine(string message) =>
+        string.Join(' ', message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     private static readonly TimeSpan SoundCloseWait = TimeSpan.FromSeconds(2);
 
@@ -148,20 +170,17 @@ internal sealed class HostStartUp : IDisposable
     {
         // A sound device still opening (a sound server that never answers) is left to the end of
         // the process rather than holding up the quit.
-        if (Audio is { } audio)
+        if (Audio.Wait(SoundCloseWait))
         {
-            if (audio.Wait(SoundCloseWait))
-            {
-                audio.Result.Dispose();
-            }
-            else
-            {
-                Engine?.Log.Warning("The sound device was still opening at the quit; left to close with the program");
-            }
+            Audio.Result.Dispose();
+        }
+        else
+        {
+            Engine.Log.Warning("The sound device was still opening at the quit; left to close with the program");
         }
 
         Services?.Dispose();
-        QuitSignals?.Dispose();
-        Engine?.Dispose();
+        QuitSignals.Dispose();
+        Engine.Dispose();
     }
 }

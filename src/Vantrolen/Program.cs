@@ -4,8 +4,6 @@ namespace Vantrolen.Desktop;
 
 public static class Program
 {
-    public const int ExitUsage = 2;
-
     public static int Main(string[] args)
     {
         // Before any other thread starts: the C heap's arenas are made per thread on first use.
@@ -15,7 +13,7 @@ public static class Program
         {
             Console.Error.WriteLine($"Vantrolen: {parsed.Error}");
             Console.Error.WriteLine("Run with --help to list the options.");
-            return ExitUsage;
+            return (int)ExitCode.Usage;
         }
 
         var options = parsed.Options!;
@@ -31,7 +29,21 @@ public static class Program
             return 0;
         }
 
-        return DesktopHost.Run(options);
+        try
+        {
+            return (int)DesktopHost.Run(options);
+        }
+        catch (Exception ex)
+        {
+            // Anything the host did not turn into a message of its own: still one line.
+            Console.Error.WriteLine($"Vantrolen: the game stopped on an unexpected error: {HostStartUp.OneLine(ex.Message)} ({ex.GetType().Name})");
+            if (options.Verbose)
+            {
+                Console.Error.WriteLine(ex);
+            }
+
+            return (int)ExitCode.Crashed;
+        }
     }
 
     /// <summary>The program's version without build metadata.</summary>

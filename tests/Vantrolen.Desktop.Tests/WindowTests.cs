@@ -72,7 +72,7 @@ public sealed class WindowTests : IDisposable
         var blocker = Path.Combine(host.DataDirectory, "not-a-folder");
         File.WriteAllText(blocker, "");
         var (code, _, stderr) = host.Run("--scene", "Dev", "--width", "320", "--height", "200", "--screenshot", Path.Combine(blocker, "shot.png"), "--screenshot-at", "0");
-        Assert.Equal(1, code);
+        Assert.Equal((int)ExitCode.ScreenshotFailed, code);
         Assert.Contains("Screenshot not saved", stderr);
     }
 

@@ -124,11 +124,7 @@ internal sealed class WindowedGame : IDisposable
         Assert.True(Poll.Until(() => (lines = SavedLines()).Length > before, LogTimeout), $"F12 saved no screenshot:\n{host.LogText}");
         screenshots = lines.Length;
         var path = lines[before][(lines[before].IndexOf(saved, StringComparison.Ordinal) + saved.Length)..].Trim();
-        var shot = Picture.Decode(Path.GetFileName(path), File.ReadAllBytes(path));
-
-        // Screenshots taken within one second share a name; a moved file keeps each one.
-        File.Move(path, path + "." + before.ToString(CultureInfo.InvariantCulture));
-        return shot;
+        return Picture.Decode(Path.GetFileName(path), File.ReadAllBytes(path));
 
         string[] SavedLines() => host.LogText.Split('\n').Where(l => l.Contains(saved, StringComparison.Ordinal)).ToArray();
     }
