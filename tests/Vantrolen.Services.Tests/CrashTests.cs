@@ -165,6 +165,112 @@ public class CrashTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task AServiceKilledInTheMiddleOfGroupedCommitsLosesNoAcknowledgedWriteAndAppliesNoneTwice(string backend)
+    {
+        // 48 clients at once, so that writes wait together and are committed in groups: a third
+        // send rising scores (one player each), a third redeem codes, a third ping presence (one
+        // property each, whose stored count of pings must lie between the acknowledged and the sent).
+        const int PerKind = 16;
+        await using var database = await TestDatabase.CreateAsync(backend);
+        var codes = Enumerable.Range(0, 20_000).Select(_ => CoinCodes.Normalize(CoinCodes.Generate())).ToList();
+        var options = new ServiceOptions { Db = database.Db };
+        await using (var store = options.OpenStore())
+        {
+            await store.MigrateAsync();
+            await store.AddCodesAsync(codes, Coins, 0);
+            for (var i = 0; i < PerKind; i++)
+            {
+                await store.RegisterPlayerAsync(new PlayerRegistration("vantrolen", $"p{i}", $"Player{i}", 0, "{}", ""), 0);
+            }
+        }
+
+        var unused = new ConcurrentQueue<string>(codes);
+        var paid = new ConcurrentDictionary<string, int>();
+        var acknowledgedScore = new long[PerKind];
+        var sentScore = new long[PerKind];
+        var acknowledgedPings = new long[PerKind];
+        var sentPings = new long[PerKind];
+        var random = new Random(20270102);
+        using var client = TestService.ClientFrom(IPAddress.Loopback);
+        var rounds = 0;
+        for (; rounds < 4; rounds++)
+        {
+            using var service = new ServiceProcess(database.Db);
+            var url = service.WaitUntilListening();
+            for (var i = 0; i < PerKind; i++)
+            {
+                var list = await Post(client, url + "anonleader/v2.php", ("playerid", $"p{i}"), ("loadplayers", "vantrolen"));
+                var own = list.Body.Split('@', StringSplitOptions.RemoveEmptyEntries).Single(r => r.EndsWith($",p{i}"));
+                Assert.True(long.Parse(own.Split(',')[2]) >= acknowledgedScore[i], $"round {rounds}: player {i} lost an acknowledged score");
+            }
+
+            using var stop = new CancellationTokenSource();
+            var workers = Enumerable.Range(0, 3 * PerKind).Select(w => Task.Run(async () =>
+            {
+                var i = w % PerKind;
+                while (!stop.IsCancellationRequested)
+                {
+                    try
+                    {
+                        switch (w / PerKind)
+                        {
+                            case 0:
+                                var score = ++sentScore[i];
+                                var answer = await Post(client, url + "anonleader/v2.php", ("playerupdate", $"p{i}"), ("score", score.ToString()), ("gamename", "vantrolen"), ("gamedata", "{}"));
+                                acknowledgedScore[i] = Math.Max(acknowledgedScore[i], long.Parse(Regex.Match(answer.Body, @"^score (\d+), rank").Groups[1].Value));
+                                break;
+                            case 1:
+                                if (unused.TryDequeue(out var code) && (await Post(client, url + "cc.php", ("coincode", code))).Body == Coins.ToString())
+                                {
+                                    paid.AddOrUpdate(code, 1, (_, n) => n + 1);
+                                }
+
+                                break;
+                            default:
+                                sentPings[i]++;
+                                using (var response = await client.GetAsync(url + $"index.php?property=crash{i}"))
+                                {
+                                    if (response.StatusCode == HttpStatusCode.OK)
+                                    {
+                                        acknowledgedPings[i]++;
+                                    }
+                                }
+
+                                break;
+                        }
+                    }
+                    catch (HttpRequestException)
+                    {
+                        return; // the service is gone
+                    }
+                }
+            })).ToList();
+
+            await Task.Delay(random.Next(300, 700));
+            service.Kill();
+            stop.Cancel();
+            await Task.WhenAll(workers);
+        }
+
+        Assert.True(paid.Count > 0 && acknowledgedScore.All(s => s > 0) && acknowledgedPings.All(p => p > 0), "nothing was acknowledged");
+        Assert.All(paid, p => Assert.Equal(1, p.Value));
+        await using var after = (SqlStore)options.OpenStore();
+        for (var i = 0; i < PerKind; i++)
+        {
+            var stored = (await after.PlayerAsync("vantrolen", $"p{i}"))!.Score;
+            Assert.InRange(stored, acknowledgedScore[i], sentScore[i]);
+            var pings = await after.PingsAsync($"crash{i}");
+            Assert.InRange(pings, acknowledgedPings[i], sentPings[i]);
+        }
+
+        foreach (var code in paid.Keys)
+        {
+            Assert.Equal(0, await after.RedeemCodeAsync(code, 1));
+        }
+    }
+
     private static async Task<(HttpStatusCode Status, string Body)> Post(HttpClient client, string url, params (string Name, string Value)[] fields)
     {
         using var content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value)));

@@ -19,6 +19,14 @@ public sealed class PostgresStore : SqlStore
         ExistingOnly = existingOnly;
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
+        // Statements used again on a connection are prepared on the server once (the store's SQL is a
+        // small fixed set).
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 64;
+            builder.AutoPrepareMinUsages = 2;
+        }
+
         dataSource = NpgsqlDataSource.Create(builder);
     }
 
@@ -31,12 +39,21 @@ public sealed class PostgresStore : SqlStore
     protected override string TableExistsSql =>
         "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = @t";
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken cancel) => await dataSource.OpenConnectionAsync(cancel);
+    protected override ValueTask<StoreSession> ReadAsync(CancellationToken cancel) => LeaseAsync("read", cancel);
+
+    protected override ValueTask<StoreSession> LeaseWriterAsync(CancellationToken cancel) => LeaseAsync("commit", cancel);
+
+    // Npgsql pools the connections itself: a session closes its connection back into that pool.
+    private async ValueTask<StoreSession> LeaseAsync(string kind, CancellationToken cancel) =>
+        new StoreSession(await dataSource.OpenConnectionAsync(cancel), cacheStatements: false, s => s.Connection.DisposeAsync()).Leased(kind);
+
+    protected override bool IsConflict(Exception ex) =>
+        ex is PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure };
 
     protected override bool IsUniqueViolation(DbException ex) => ex is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
-    protected override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel) =>
-        await ScalarAsync(connection, transaction, "SELECT pg_advisory_xact_lock(@k)", cancel, ("k", MigrationLockKey));
+    protected override async Task LockForMigrationAsync(StoreSession session, CancellationToken cancel) =>
+        await session.ScalarAsync("SELECT pg_advisory_xact_lock(@k)", cancel, ("k", MigrationLockKey));
 
-    public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
+    protected override ValueTask CloseAsync() => dataSource.DisposeAsync();
 }

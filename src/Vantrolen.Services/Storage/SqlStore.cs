@@ -20,11 +20,15 @@ public abstract class SqlStore : IServiceStore
     /// <summary>Column type of picture bytes.</summary>
     protected abstract string BlobType { get; }
 
-    /// <summary>An open connection.</summary>
-    protected abstract Task<DbConnection> OpenAsync(CancellationToken cancel);
+    /// <summary>Lends a connection for reads (SQLite: from the store's read pool).</summary>
+    protected abstract ValueTask<StoreSession> ReadAsync(CancellationToken cancel);
 
-    /// <summary>Runs a write; SQLite serialises the writers of one process here.</summary>
-    protected virtual Task<T> WriteAsync<T>(Func<Task<T>> write, CancellationToken cancel) => write();
+    /// <summary>Lends the connection a grouped commit runs on.</summary>
+    protected abstract ValueTask<StoreSession> LeaseWriterAsync(CancellationToken cancel);
+
+    /// <summary>Whether the database aborted a transaction for a conflict with another writer
+    /// (a deadlock or a serialisation failure), so that running it again is safe.</summary>
+    protected virtual bool IsConflict(Exception ex) => false;
 
     /// <summary>Whether the exception is a violated unique constraint.</summary>
     protected abstract bool IsUniqueViolation(DbException ex);
@@ -36,15 +40,45 @@ public abstract class SqlStore : IServiceStore
     /// <summary>A statement counting the tables named @t (0 or 1).</summary>
     protected abstract string TableExistsSql { get; }
 
-    /// <summary>Takes the migration lock inside <paramref name="transaction"/> (several instances may start at once).</summary>
-    protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel) => Task.CompletedTask;
+    /// <summary>Takes the migration lock inside the session's transaction (several instances may start at once).</summary>
+    protected virtual Task LockForMigrationAsync(StoreSession session, CancellationToken cancel) => Task.CompletedTask;
 
-    public abstract ValueTask DisposeAsync();
+    /// <summary>Closes the connections, after the last queued write is committed.</summary>
+    protected abstract ValueTask CloseAsync();
+
+    private WriteQueue? writes;
+    private readonly Lock writesLock = new();
+
+    /// <summary>Queues a write for the next grouped commit; completes when that commit is durable.
+    /// The write runs inside the group's transaction and may run again when the group is retried.</summary>
+    protected internal Task<T> WriteAsync<T>(Func<StoreSession, CancellationToken, Task<T>> write, CancellationToken cancel)
+    {
+        if (writes is null)
+        {
+            lock (writesLock)
+            {
+                writes ??= new WriteQueue(LeaseWriterAsync, IsConflict);
+            }
+        }
+
+        return writes.EnqueueAsync(write, cancel);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (writes is not null)
+        {
+            await writes.DisposeAsync();
+        }
+
+        await CloseAsync();
+        GC.SuppressFinalize(this);
+    }
 
     // ---- schema ----
 
     /// <summary>One schema version: statements, then (where SQL alone cannot do it) code, then more statements.</summary>
-    private sealed record Migration(string[] Statements, Func<DbConnection, DbTransaction, CancellationToken, Task>? Code = null, string[]? After = null);
+    private sealed record Migration(string[] Statements, Func<StoreSession, CancellationToken, Task>? Code = null, string[]? After = null);
 
     /// <summary>The schema, one entry per version; a new version is appended, never edited.</summary>
     private IReadOnlyList<Migration> Migrations() =>
@@ -115,12 +149,10 @@ public abstract class SqlStore : IServiceStore
     /// now have the same key (say "Adi" and "Ａｄｉ"), the one who registered first keeps the plain
     /// key and the other a key of its own (<see cref="Nicknames.GrandfatheredKey"/>): both keep
     /// their names as stored, and a new look-alike of either is given a number.</summary>
-    private static async Task RekeyNicknamesAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel)
+    private static async Task RekeyNicknamesAsync(StoreSession db, CancellationToken cancel)
     {
         var players = new List<(string Game, string PlayerId, string Nickname, string OldKey)>();
-        await using (var command = Command(connection, transaction,
-            "SELECT game, player_id, nickname, nickname_key FROM players ORDER BY game, created_at, player_id", []))
-        await using (var reader = await command.ExecuteReaderAsync(cancel))
+        await using (var reader = await db.ReaderAsync("SELECT game, player_id, nickname, nickname_key FROM players ORDER BY game, created_at, player_id", cancel))
         {
             while (await reader.ReadAsync(cancel))
             {
@@ -139,7 +171,7 @@ public abstract class SqlStore : IServiceStore
 
             if (key != p.OldKey)
             {
-                await ExecuteAsync(connection, transaction, "UPDATE players SET nickname_key = @k WHERE game = @g AND player_id = @p",
+                await db.ExecuteAsync("UPDATE players SET nickname_key = @k WHERE game = @g AND player_id = @p",
                     cancel, ("k", key), ("g", p.Game), ("p", p.PlayerId));
             }
         }
@@ -150,18 +182,16 @@ public abstract class SqlStore : IServiceStore
 
     public async Task MigrateAsync(CancellationToken cancel = default)
     {
-        await WriteAsync(async () =>
+        await WriteAsync(async (db, cancel) =>
         {
-            await using var connection = await OpenAsync(cancel);
-            await using var transaction = await connection.BeginTransactionAsync(cancel);
-            await LockForMigrationAsync(connection, transaction, cancel);
-            if (ExistingOnly && Convert.ToInt64(await ScalarAsync(connection, transaction, TableExistsSql, cancel, ("t", "schema_version"))) == 0)
+            await LockForMigrationAsync(db, cancel);
+            if (ExistingOnly && Convert.ToInt64(await db.ScalarAsync(TableExistsSql, cancel, ("t", "schema_version"))) == 0)
             {
                 throw StoreUnavailableException.WithoutServicesData();
             }
 
-            await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancel);
-            var current = await ScalarAsync(connection, transaction, "SELECT MAX(version) FROM schema_version", cancel, []);
+            await db.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancel);
+            var current = await db.ScalarAsync("SELECT MAX(version) FROM schema_version", cancel, []);
             var version = current is null or DBNull ? 0 : Convert.ToInt32(current);
             var migrations = Migrations();
             if (version > migrations.Count)
@@ -173,27 +203,26 @@ public abstract class SqlStore : IServiceStore
             {
                 foreach (var statement in migrations[v].Statements)
                 {
-                    await ExecuteAsync(connection, transaction, statement, cancel);
+                    await db.ExecuteAsync(statement, cancel);
                 }
 
                 if (migrations[v].Code is { } code)
                 {
-                    await code(connection, transaction, cancel);
+                    await code(db, cancel);
                 }
 
                 foreach (var statement in migrations[v].After ?? [])
                 {
-                    await ExecuteAsync(connection, transaction, statement, cancel);
+                    await db.ExecuteAsync(statement, cancel);
                 }
             }
 
             if (version < migrations.Count)
             {
-                await ExecuteAsync(connection, transaction, "DELETE FROM schema_version", cancel);
-                await ExecuteAsync(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", cancel, ("v", migrations.Count));
+                await db.ExecuteAsync("DELETE FROM schema_version", cancel);
+                await db.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", cancel, ("v", migrations.Count));
             }
 
-            await transaction.CommitAsync(cancel);
             return 0;
         }, cancel);
     }
@@ -201,13 +230,12 @@ public abstract class SqlStore : IServiceStore
     // ---- leaderboard ----
 
     public Task<string> RegisterPlayerAsync(PlayerRegistration r, long nowMs, CancellationToken cancel = default) =>
-        WriteAsync(async () =>
+        WriteAsync(async (db, cancel) =>
         {
-            await using var connection = await OpenAsync(cancel);
             foreach (var candidate in Nicknames.Candidates(r.Nickname, NicknameAttempts))
             {
                 var key = Nicknames.Key(candidate);
-                var holder = await ScalarAsync(connection, null,
+                var holder = await db.ScalarAsync(
                     "SELECT player_id FROM players WHERE game = @g AND nickname_key = @k",
                     cancel, ("g", r.Game), ("k", key));
                 if (holder is string other && other != r.PlayerId)
@@ -215,9 +243,11 @@ public abstract class SqlStore : IServiceStore
                     continue;
                 }
 
+                // A savepoint per attempt: a unique violation must not abort the group's transaction.
+                await db.Transaction!.SaveAsync("nickname", cancel);
                 try
                 {
-                    await ExecuteAsync(connection, null, """
+                    await db.ExecuteAsync("""
                         INSERT INTO players (game, player_id, nickname, nickname_key, score, reached_at, flag, gamedata, created_at, updated_at)
                         VALUES (@g, @p, @n, @k, @s, @now, @f, @d, @now, @now)
                         ON CONFLICT (game, player_id) DO UPDATE SET
@@ -231,11 +261,14 @@ public abstract class SqlStore : IServiceStore
                         """,
                         cancel, ("g", r.Game), ("p", r.PlayerId), ("n", candidate), ("k", key), ("s", r.InitialScore),
                         ("now", nowMs), ("f", r.Flag), ("d", r.GameData));
+                    await db.Transaction.ReleaseAsync("nickname", cancel);
                     return candidate;
                 }
                 catch (DbException ex) when (IsUniqueViolation(ex))
                 {
                     // Another instance took this nickname between the look-up and the write: try the next.
+                    await db.Transaction.RollbackAsync("nickname", cancel);
+                    await db.Transaction.ReleaseAsync("nickname", cancel);
                 }
             }
 
@@ -243,10 +276,9 @@ public abstract class SqlStore : IServiceStore
         }, cancel);
 
     public Task<ScoreResult?> UpdateScoreAsync(ScoreUpdate u, long nowMs, CancellationToken cancel = default) =>
-        WriteAsync(async () =>
+        WriteAsync(async (db, cancel) =>
         {
-            await using var connection = await OpenAsync(cancel);
-            await using var reader = await ReaderAsync(connection, """
+            await using var reader = await db.ReaderAsync("""
                 UPDATE players SET
                     reached_at = CASE WHEN @s > score THEN @now ELSE reached_at END,
                     score = CASE WHEN @s > score THEN @s ELSE score END,
@@ -262,9 +294,9 @@ public abstract class SqlStore : IServiceStore
 
     public async Task<long> CountAheadAsync(string game, string playerId, ScoreResult result, long limit, CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
+        await using var db = await ReadAsync(cancel);
         // Two range counts along the rank index, each stopped at the limit, so a low rank costs no more than the limit.
-        var higher = Convert.ToInt64(await ScalarAsync(connection, null,
+        var higher = Convert.ToInt64(await db.ScalarAsync(
             "SELECT COUNT(*) FROM (SELECT 1 FROM players WHERE game = @g AND score > @s LIMIT @l) t",
             cancel, ("g", game), ("s", result.Score), ("l", limit)));
         if (higher >= limit)
@@ -272,7 +304,7 @@ public abstract class SqlStore : IServiceStore
             return limit;
         }
 
-        var tied = Convert.ToInt64(await ScalarAsync(connection, null, """
+        var tied = Convert.ToInt64(await db.ScalarAsync("""
             SELECT COUNT(*) FROM (SELECT 1 FROM players WHERE game = @g AND score = @s
                 AND (reached_at < @r OR (reached_at = @r AND player_id < @p)) LIMIT @l) t
             """,
@@ -282,8 +314,8 @@ public abstract class SqlStore : IServiceStore
 
     public async Task<IReadOnlyList<LeaderboardRow>> TopPlayersAsync(string game, int count, CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
-        await using var reader = await ReaderAsync(connection, """
+        await using var db = await ReadAsync(cancel);
+        await using var reader = await db.ReaderAsync("""
             SELECT player_id, nickname, score, flag FROM players WHERE game = @g
             ORDER BY score DESC, reached_at ASC, player_id ASC LIMIT @n
             """, cancel, ("g", game), ("n", count));
@@ -298,8 +330,8 @@ public abstract class SqlStore : IServiceStore
 
     public async Task<LeaderboardRow?> PlayerAsync(string game, string playerId, CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
-        await using var reader = await ReaderAsync(connection,
+        await using var db = await ReadAsync(cancel);
+        await using var reader = await db.ReaderAsync(
             "SELECT player_id, nickname, score, flag FROM players WHERE game = @g AND player_id = @p",
             cancel, ("g", game), ("p", playerId));
         return await reader.ReadAsync(cancel)
@@ -309,8 +341,8 @@ public abstract class SqlStore : IServiceStore
 
     public async Task<IReadOnlyList<PlayerRecord>> PlayersAsync(string game, int limit, CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
-        await using var reader = await ReaderAsync(connection, """
+        await using var db = await ReadAsync(cancel);
+        await using var reader = await db.ReaderAsync("""
             SELECT player_id, nickname, score, flag, reached_at, updated_at FROM players WHERE game = @g
             ORDER BY score DESC, reached_at ASC, player_id ASC LIMIT @n
             """, cancel, ("g", game), ("n", limit));
@@ -328,37 +360,42 @@ public abstract class SqlStore : IServiceStore
 
     public async Task<long> RecordPingAsync(string property, string clientHash, long nowMs, long sinceMs, CancellationToken cancel = default)
     {
-        await WriteAsync(async () =>
+        await WriteAsync(async (db, cancel) =>
         {
-            await using var connection = await OpenAsync(cancel);
-            await ExecuteAsync(connection, null, """
+            await db.ExecuteAsync("""
                 INSERT INTO presence (property, client_hash, last_seen, pings) VALUES (@p, @c, @now, 1)
                 ON CONFLICT (property, client_hash) DO UPDATE SET last_seen = excluded.last_seen, pings = presence.pings + 1
                 """, cancel, ("p", property), ("c", clientHash), ("now", nowMs));
             return 0;
         }, cancel);
 
-        await using var reader = await OpenAsync(cancel);
-        return Convert.ToInt64(await ScalarAsync(reader, null,
+        await using var db = await ReadAsync(cancel);
+        return Convert.ToInt64(await db.ScalarAsync(
             "SELECT COUNT(*) FROM presence WHERE property = @p AND last_seen >= @since",
             cancel, ("p", property), ("since", sinceMs)));
     }
 
+    /// <summary>The pings stored for a property, over all its clients (for tests of durability).</summary>
+    internal async Task<long> PingsAsync(string property, CancellationToken cancel = default)
+    {
+        await using var db = await ReadAsync(cancel);
+        return Convert.ToInt64(await db.ScalarAsync("SELECT COALESCE(SUM(pings), 0) FROM presence WHERE property = @p", cancel, ("p", property)));
+    }
+
     public Task<int> ForgetPingsAsync(long beforeMs, CancellationToken cancel = default) =>
-        WriteAsync(async () =>
+        WriteAsync(async (db, cancel) =>
         {
-            await using var connection = await OpenAsync(cancel);
-            return await ExecuteAsync(connection, null, "DELETE FROM presence WHERE last_seen < @before", cancel, ("before", beforeMs));
+            return await db.ExecuteAsync("DELETE FROM presence WHERE last_seen < @before", cancel, ("before", beforeMs));
         }, cancel);
 
     // ---- house ads ----
 
     public async Task<IReadOnlyList<HouseAd>> HouseAdsAsync(string? tag, CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
+        await using var db = await ReadAsync(cancel);
         await using var reader = tag is null
-            ? await ReaderAsync(connection, "SELECT id, tag, title, link, picture_type, clicks FROM house_ads ORDER BY id", cancel)
-            : await ReaderAsync(connection, "SELECT id, tag, title, link, picture_type, clicks FROM house_ads WHERE tag = @t ORDER BY id", cancel, ("t", tag));
+            ? await db.ReaderAsync("SELECT id, tag, title, link, picture_type, clicks FROM house_ads ORDER BY id", cancel)
+            : await db.ReaderAsync("SELECT id, tag, title, link, picture_type, clicks FROM house_ads WHERE tag = @t ORDER BY id", cancel, ("t", tag));
         var ads = new List<HouseAd>();
         while (await reader.ReadAsync(cancel))
         {
@@ -370,48 +407,44 @@ public abstract class SqlStore : IServiceStore
 
     public async Task<StoredPicture?> HouseAdPictureAsync(long id, CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
-        await using var reader = await ReaderAsync(connection, "SELECT picture, picture_type FROM house_ads WHERE id = @id", cancel, ("id", id));
+        await using var db = await ReadAsync(cancel);
+        await using var reader = await db.ReaderAsync("SELECT picture, picture_type FROM house_ads WHERE id = @id", cancel, ("id", id));
         return await reader.ReadAsync(cancel) ? new StoredPicture((byte[])reader.GetValue(0), reader.GetString(1)) : null;
     }
 
     public Task<bool> RecordHouseAdClickAsync(long id, CancellationToken cancel = default) =>
-        WriteAsync(async () =>
+        WriteAsync(async (db, cancel) =>
         {
-            await using var connection = await OpenAsync(cancel);
-            return await ExecuteAsync(connection, null, "UPDATE house_ads SET clicks = clicks + 1 WHERE id = @id", cancel, ("id", id)) > 0;
+            return await db.ExecuteAsync("UPDATE house_ads SET clicks = clicks + 1 WHERE id = @id", cancel, ("id", id)) > 0;
         }, cancel);
 
     public Task<long> AddHouseAdAsync(string tag, string title, string link, StoredPicture picture, long nowMs, CancellationToken cancel = default) =>
-        WriteAsync(async () =>
+        WriteAsync(async (db, cancel) =>
         {
-            await using var connection = await OpenAsync(cancel);
-            return Convert.ToInt64(await ScalarAsync(connection, null, """
+            return Convert.ToInt64(await db.ScalarAsync("""
                 INSERT INTO house_ads (tag, title, link, picture, picture_type, clicks, created_at)
                 VALUES (@t, @title, @l, @pic, @type, 0, @now) RETURNING id
                 """, cancel, ("t", tag), ("title", title), ("l", link), ("pic", picture.Bytes), ("type", picture.ContentType), ("now", nowMs)));
         }, cancel);
 
     public Task<bool> RemoveHouseAdAsync(long id, CancellationToken cancel = default) =>
-        WriteAsync(async () =>
+        WriteAsync(async (db, cancel) =>
         {
-            await using var connection = await OpenAsync(cancel);
-            return await ExecuteAsync(connection, null, "DELETE FROM house_ads WHERE id = @id", cancel, ("id", id)) > 0;
+            return await db.ExecuteAsync("DELETE FROM house_ads WHERE id = @id", cancel, ("id", id)) > 0;
         }, cancel);
 
     public Task<bool> RemoveBannerAsync(string name, CancellationToken cancel = default) =>
-        WriteAsync(async () =>
+        WriteAsync(async (db, cancel) =>
         {
-            await using var connection = await OpenAsync(cancel);
-            return await ExecuteAsync(connection, null, "DELETE FROM banners WHERE name = @n", cancel, ("n", name)) > 0;
+            return await db.ExecuteAsync("DELETE FROM banners WHERE name = @n", cancel, ("n", name)) > 0;
         }, cancel);
 
     // ---- banners ----
 
     public async Task<IReadOnlyList<Banner>> BannersAsync(CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
-        await using var reader = await ReaderAsync(connection, "SELECT name, link, picture_type, clicks FROM banners ORDER BY created_at, name", cancel);
+        await using var db = await ReadAsync(cancel);
+        await using var reader = await db.ReaderAsync("SELECT name, link, picture_type, clicks FROM banners ORDER BY created_at, name", cancel);
         var banners = new List<Banner>();
         while (await reader.ReadAsync(cancel))
         {
@@ -423,23 +456,21 @@ public abstract class SqlStore : IServiceStore
 
     public async Task<StoredPicture?> BannerPictureAsync(string name, CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
-        await using var reader = await ReaderAsync(connection, "SELECT picture, picture_type FROM banners WHERE name = @n", cancel, ("n", name));
+        await using var db = await ReadAsync(cancel);
+        await using var reader = await db.ReaderAsync("SELECT picture, picture_type FROM banners WHERE name = @n", cancel, ("n", name));
         return await reader.ReadAsync(cancel) ? new StoredPicture((byte[])reader.GetValue(0), reader.GetString(1)) : null;
     }
 
     public Task<string?> RecordBannerClickAsync(string name, CancellationToken cancel = default) =>
-        WriteAsync(async () =>
+        WriteAsync(async (db, cancel) =>
         {
-            await using var connection = await OpenAsync(cancel);
-            return await ScalarAsync(connection, null, "UPDATE banners SET clicks = clicks + 1 WHERE name = @n RETURNING link", cancel, ("n", name)) as string;
+            return await db.ScalarAsync("UPDATE banners SET clicks = clicks + 1 WHERE name = @n RETURNING link", cancel, ("n", name)) as string;
         }, cancel);
 
     public Task AddBannerAsync(string name, string link, StoredPicture picture, long nowMs, CancellationToken cancel = default) =>
-        WriteAsync(async () =>
+        WriteAsync(async (db, cancel) =>
         {
-            await using var connection = await OpenAsync(cancel);
-            await ExecuteAsync(connection, null, """
+            await db.ExecuteAsync("""
                 INSERT INTO banners (name, link, picture, picture_type, clicks, created_at) VALUES (@n, @l, @pic, @type, 0, @now)
                 ON CONFLICT (name) DO UPDATE SET link = excluded.link, picture = excluded.picture, picture_type = excluded.picture_type
                 """, cancel, ("n", name), ("l", link), ("pic", picture.Bytes), ("type", picture.ContentType), ("now", nowMs));
@@ -449,27 +480,23 @@ public abstract class SqlStore : IServiceStore
     // ---- coin codes ----
 
     public Task<int> RedeemCodeAsync(string code, long nowMs, CancellationToken cancel = default) =>
-        WriteAsync(async () =>
+        WriteAsync(async (db, cancel) =>
         {
-            await using var connection = await OpenAsync(cancel);
-            var coins = await ScalarAsync(connection, null,
+            var coins = await db.ScalarAsync(
                 "UPDATE coin_codes SET used_at = @now WHERE code = @c AND used_at IS NULL RETURNING coins",
                 cancel, ("c", code), ("now", nowMs));
             return coins is null or DBNull ? 0 : Convert.ToInt32(coins);
         }, cancel);
 
     public Task AddCodesAsync(IReadOnlyCollection<string> codes, int coins, long nowMs, CancellationToken cancel = default) =>
-        WriteAsync(async () =>
+        WriteAsync(async (db, cancel) =>
         {
-            await using var connection = await OpenAsync(cancel);
-            await using var transaction = await connection.BeginTransactionAsync(cancel);
             foreach (var code in codes)
             {
-                await ExecuteAsync(connection, transaction, "INSERT INTO coin_codes (code, coins, created_at) VALUES (@c, @n, @now)",
+                await db.ExecuteAsync("INSERT INTO coin_codes (code, coins, created_at) VALUES (@c, @n, @now)",
                     cancel, ("c", code), ("n", coins), ("now", nowMs));
             }
 
-            await transaction.CommitAsync(cancel);
             return 0;
         }, cancel);
 
@@ -479,59 +506,21 @@ public abstract class SqlStore : IServiceStore
     {
         // Read first: the value is made only when it is missing (making it may be costly, e.g. a
         // random key that loads the system's crypto library).
-        await using (var first = await OpenAsync(cancel))
+        await using (var first = await ReadAsync(cancel))
         {
-            if (await ScalarAsync(first, null, "SELECT value FROM meta WHERE key = @k", cancel, ("k", key)) is string found)
+            if (await first.ScalarAsync("SELECT value FROM meta WHERE key = @k", cancel, ("k", key)) is string found)
             {
                 return found;
             }
         }
 
-        await WriteAsync(async () =>
+        await WriteAsync(async (db, cancel) =>
         {
-            await using var connection = await OpenAsync(cancel);
-            await ExecuteAsync(connection, null, "INSERT INTO meta (key, value) VALUES (@k, @v) ON CONFLICT (key) DO NOTHING",
+            await db.ExecuteAsync("INSERT INTO meta (key, value) VALUES (@k, @v) ON CONFLICT (key) DO NOTHING",
                 cancel, ("k", key), ("v", create()));
             return 0;
         }, cancel);
-        await using var reader = await OpenAsync(cancel);
-        return (string)(await ScalarAsync(reader, null, "SELECT value FROM meta WHERE key = @k", cancel, ("k", key)))!;
-    }
-
-    // ---- plumbing ----
-
-    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, (string Name, object Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = transaction;
-        foreach (var (name, value) in parameters)
-        {
-            var p = command.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value;
-            command.Parameters.Add(p);
-        }
-
-        return command;
-    }
-
-    protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel, params (string Name, object Value)[] parameters)
-    {
-        await using var command = Command(connection, transaction, sql, parameters);
-        return await command.ExecuteNonQueryAsync(cancel);
-    }
-
-    protected static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel, params (string Name, object Value)[] parameters)
-    {
-        await using var command = Command(connection, transaction, sql, parameters);
-        return await command.ExecuteScalarAsync(cancel);
-    }
-
-    private static async Task<DbDataReader> ReaderAsync(DbConnection connection, string sql, CancellationToken cancel, params (string Name, object Value)[] parameters)
-    {
-        var command = Command(connection, null, sql, parameters);
-        // The reader owns the command: closing it releases both.
-        return await command.ExecuteReaderAsync(System.Data.CommandBehavior.Default, cancel);
+        await using var db = await ReadAsync(cancel);
+        return (string)(await db.ScalarAsync("SELECT value FROM meta WHERE key = @k", cancel, ("k", key)))!;
     }
 }

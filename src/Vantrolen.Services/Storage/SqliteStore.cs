@@ -5,14 +5,16 @@ namespace Vantrolen.Services.Storage;
 
 /// <summary>
 /// The store in one SQLite file: write-ahead log, synchronous FULL (a commit is on disk before it
-/// returns, so an acknowledged write survives a killed process or a power cut). The writers of this
-/// process take turns on a lock instead of spinning on SQLite's busy state; readers never wait.
+/// returns, so an acknowledged write survives a killed process or a power cut). The process writes
+/// through one connection, which commits the queued writes in groups; reads go through a pool of
+/// connections that keep their prepared statements, and never wait for the writer.
 /// </summary>
 public sealed class SqliteStore : SqlStore
 {
     private readonly string connectionString;
-    private readonly SemaphoreSlim writeLock = new(1, 1);
     private readonly string connectionPragmas;
+    private readonly SessionPool readers;
+    private readonly SessionPool writer;
     private volatile bool walSet;
 
     /// <param name="cacheKilobytes">Page cache of each connection; null: SQLite's default (about 2 MB).
@@ -48,7 +50,12 @@ public sealed class SqliteStore : SqlStore
             Cache = SqliteCacheMode.Private,
             Pooling = true,
         }.ToString();
+        readers = new SessionPool("read", ReadPoolSize, OpenAsync);
+        writer = new SessionPool("write", 1, OpenAsync);
     }
+
+    /// <summary>Read connections at most: about one per core (reads are short and use a core each).</summary>
+    private static int ReadPoolSize => Math.Clamp(Environment.ProcessorCount, 2, 16);
 
     public string Path { get; }
 
@@ -60,7 +67,11 @@ public sealed class SqliteStore : SqlStore
 
     protected override string TableExistsSql => "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = @t";
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken cancel)
+    protected override ValueTask<StoreSession> ReadAsync(CancellationToken cancel) => readers.LeaseAsync("read", cancel);
+
+    protected override ValueTask<StoreSession> LeaseWriterAsync(CancellationToken cancel) => writer.LeaseAsync("commit", cancel);
+
+    private async Task<DbConnection> OpenAsync(CancellationToken cancel)
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(cancel);
@@ -102,32 +113,17 @@ public sealed class SqliteStore : SqlStore
     /// <summary>A pragma's value as a connection of this store sees it.</summary>
     internal async Task<object?> PragmaAsync(string name, CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
-        await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA " + name;
-        return await command.ExecuteScalarAsync(cancel);
-    }
-
-    protected override async Task<T> WriteAsync<T>(Func<Task<T>> write, CancellationToken cancel)
-    {
-        await writeLock.WaitAsync(cancel);
-        try
-        {
-            return await write();
-        }
-        finally
-        {
-            writeLock.Release();
-        }
+        await using var session = await ReadAsync(cancel);
+        return await session.ScalarAsync("PRAGMA " + name, cancel);
     }
 
     protected override bool IsUniqueViolation(DbException ex) =>
         ex is SqliteException { SqliteErrorCode: 19 } s && (s.SqliteExtendedErrorCode is 2067 or 1555);
 
-    public override ValueTask DisposeAsync()
+    protected override async ValueTask CloseAsync()
     {
+        await writer.DisposeAsync();
+        await readers.DisposeAsync();
         SqliteConnection.ClearAllPools();
-        writeLock.Dispose();
-        return ValueTask.CompletedTask;
     }
 }
