@@ -19,6 +19,18 @@ public sealed class AudioSource : Component
     /// <summary>Starts playing each time the object becomes active.</summary>
     public bool playOnAwake;
 
+    /// <summary>A sound of the danger (a heartbeat, a rumble, a creature): it holds still while
+    /// game time stands still (the pause panel) and goes on where it was. Others (the wind, the
+    /// interface) play on.</summary>
+    public bool pausesWithGame;
+
+    /// <summary>Heard from where its object is: quieter with distance (silent at
+    /// <see cref="maxDistance"/>) and to the side it lies on (<see cref="SpatialMix"/>).</summary>
+    public bool spatial;
+
+    /// <summary>Reach of a <see cref="spatial"/> sound, in units.</summary>
+    public float maxDistance = 20f;
+
     private bool playing;
     private double startedAt;
     private bool reportedUnknownClip;

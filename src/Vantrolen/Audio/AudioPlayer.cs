@@ -10,7 +10,9 @@ namespace Vantrolen.Desktop.Audio;
 /// ones (the wind, the bell, the steps) are streamed to the device from their 16-bit mono samples,
 /// a few tenths of a second ahead, since a sound holds its clip converted to the device's format
 /// (float stereo at its rate: eight times the memory). Without a sound device (a server, a CI
-/// machine) it does nothing and the game runs silently.
+/// machine) it does nothing and the game runs silently. A spatial source is heard from where it is,
+/// from the main camera (<see cref="SpatialMix"/>); a source of the danger holds still while game
+/// time stands still (the pause panel) and goes on from where it was.
 /// </summary>
 internal sealed class AudioPlayer : IDisposable
 {
@@ -81,6 +83,8 @@ internal sealed class AudioPlayer : IDisposable
             Raylib.SetMasterVolume(mutedForAd ? 0f : 1f);
         }
 
+        var gamePaused = engine.Time.TimeScale == 0f;
+        var listener = Camera.Main(engine)?.Transform;
         var registry = AudioRegistry.Of(engine);
         if (watched.Add(registry))
         {
@@ -113,7 +117,16 @@ internal sealed class AudioPlayer : IDisposable
             }
 
             var playing = source.IsPlaying;
-            voice.Set(Math.Clamp(source.volume, 0f, 1f), Math.Clamp(source.pitch, 0.1f, 4f), source.loop);
+            var volume = Math.Clamp(source.volume, 0f, 1f);
+            var pan = 0f;
+            if (source.spatial && listener is not null)
+            {
+                (var gain, pan) = SpatialMix.Of(listener.Position, listener.Right, source.Transform.Position, source.maxDistance);
+                volume *= gain;
+            }
+
+            voice.Set(volume, Math.Clamp(source.pitch, 0.1f, 4f), source.loop, pan);
+            voice.Hold(gamePaused && source.pausesWithGame);
             if (voice.SeenVersion != source.PlayVersion)
             {
                 voice.SeenVersion = source.PlayVersion;
@@ -123,7 +136,7 @@ internal sealed class AudioPlayer : IDisposable
                     voice.Play();
                 }
             }
-            else if (playing && source.loop && !voice.IsPlaying)
+            else if (playing && source.loop && !voice.IsPlaying && !voice.Held)
             {
                 voice.Play();
             }
@@ -228,7 +241,25 @@ internal sealed class AudioPlayer : IDisposable
 
         public abstract void Stop();
 
-        public abstract void Set(float volume, float pitch, bool loop);
+        /// <summary>Sets the loudness, speed, looping and side (pan −1 left .. +1 right).</summary>
+        public abstract void Set(float volume, float pitch, bool loop, float pan);
+
+        /// <summary>Held: paused where it is, until let go.</summary>
+        public bool Held { get; private set; }
+
+        public void Hold(bool hold)
+        {
+            if (hold != Held)
+            {
+                Held = hold;
+                OnHold(hold);
+            }
+        }
+
+        protected abstract void OnHold(bool hold);
+
+        /// <summary>The sound library's pan: 0.5 is the centre, and 1 the left ear.</summary>
+        protected static float DevicePan(float pan) => 0.5f - 0.5f * Math.Clamp(pan, -1f, 1f);
 
         /// <summary>Hands the device what it needs next (streamed voices).</summary>
         public virtual void Feed()
@@ -247,10 +278,23 @@ internal sealed class AudioPlayer : IDisposable
 
         public override void Stop() => Raylib.StopSound(sound);
 
-        public override void Set(float volume, float pitch, bool loop)
+        public override void Set(float volume, float pitch, bool loop, float pan)
         {
             Raylib.SetSoundVolume(sound, volume);
             Raylib.SetSoundPitch(sound, pitch);
+            Raylib.SetSoundPan(sound, DevicePan(pan));
+        }
+
+        protected override void OnHold(bool hold)
+        {
+            if (hold)
+            {
+                Raylib.PauseSound(sound);
+            }
+            else
+            {
+                Raylib.ResumeSound(sound);
+            }
         }
 
         public override void Dispose()
@@ -289,16 +333,29 @@ internal sealed class AudioPlayer : IDisposable
             Raylib.StopAudioStream(stream);
         }
 
-        public override void Set(float volume, float pitch, bool loop)
+        public override void Set(float volume, float pitch, bool loop, float pan)
         {
             Raylib.SetAudioStreamVolume(stream, volume);
             Raylib.SetAudioStreamPitch(stream, pitch);
+            Raylib.SetAudioStreamPan(stream, DevicePan(pan));
             cursor.Loop = loop;
+        }
+
+        protected override void OnHold(bool hold)
+        {
+            if (hold)
+            {
+                Raylib.PauseAudioStream(stream);
+            }
+            else if (playing)
+            {
+                Raylib.ResumeAudioStream(stream);
+            }
         }
 
         public override unsafe void Feed()
         {
-            while (playing && Raylib.IsAudioStreamProcessed(stream))
+            while (playing && !Held && Raylib.IsAudioStreamProcessed(stream))
             {
                 if (cursor.Finished && ++silentChunks >= 2)
                 {
