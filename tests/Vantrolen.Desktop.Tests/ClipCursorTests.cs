@@ -61,6 +61,6 @@ public class ClipCursorTests
     public void TheLongClipsAreStreamedAndTheShortOnesHeld()
     {
         var streamed = SoundSynth.ClipNames.Where(AudioPlayer.Streamed).Order().ToArray();
-        Assert.Equal(new[] { "bell", "steps", "wind" }, streamed);
+        Assert.Equal(new[] { "bell", "breath", "dawn", "rasp", "rumble", "scream", "steps", "wind" }, streamed);
     }
 }

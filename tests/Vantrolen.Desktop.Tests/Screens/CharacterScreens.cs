@@ -42,16 +42,16 @@ public sealed class CharacterScreens
         var (early, late) = SceneShot.Both(
             () => SceneShot.Take("ShowcaseStalker", "stalker-far", 0.3f),
             () => SceneShot.Take("ShowcaseStalker", "stalker-near", 2.0f));
-        // The creature's red eyes grow as it closes in on the viewer.
-        var far = CountWhere(early, 0, 0, 1, 1, IsEyeRed);
-        var near = CountWhere(late, 0, 0, 1, 1, IsEyeRed);
-        Assert.True(far > 0, "the stalker's eyes are not in view");
-        Assert.True(near > far, $"the stalker did not come closer: {far} red pixels, then {near}");
+        // The creature's pale skull and bone-grey limbs grow as it closes in on the viewer.
+        var far = CountWhere(early, 0, 0, 1, 1, IsBone);
+        var near = CountWhere(late, 0, 0, 1, 1, IsBone);
+        Assert.True(far > 0, "the stalker is not in view");
+        Assert.True(near > 3 * far, $"the stalker did not come closer: {far} pale pixels, then {near}");
     }
 
     private static bool IsRed(byte r, byte g, byte b) => r > 90 && r > 2 * g && r > 2 * b;
 
-    private static bool IsEyeRed(byte r, byte g, byte b) => r > 170 && g < 90 && b < 90;
+    private static bool IsBone(byte r, byte g, byte b) => r > 110 && g > 100 && b > 85 && r - b < 70 && r >= b;
 
     private static bool IsLight(byte r, byte g, byte b) => r > 170 && g > 160 && b > 150;
 
