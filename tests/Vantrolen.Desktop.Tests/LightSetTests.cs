@@ -53,6 +53,24 @@ public class LightSetTests
     }
 
     [Fact]
+    public void PlacesBeyondTheFramesLightsAreDarkForAShaderWithMorePlaces()
+    {
+        using var run = new HeadlessRunner();
+        var many = Enumerable.Range(0, Shaders.MaxPointLights).Select(i => AddLight(run.Engine, LightType.Point, new Vector3(0, 1, 5 + i), 4))
+            .Concat(Enumerable.Range(0, Shaders.MaxSpotLights).Select(i => AddLight(run.Engine, LightType.Spot, new Vector3(0, 1, 5 + i), 4)))
+            .ToList();
+        var set = new LightSet();
+        set.Gather(many, Vector3.Zero, Ahead);
+
+        // The next frame sees one of each; the lights of the frame before must not linger in the other places.
+        set.Gather([many[0], many[Shaders.MaxPointLights]], Vector3.Zero, Ahead);
+
+        Assert.Equal((1, 1), (set.PointCount, set.SpotCount));
+        Assert.All(set.PointColor.Skip(1), c => Assert.Equal(Vector3.Zero, c));
+        Assert.All(set.SpotColorEdgeScale.Skip(1), c => Assert.Equal(Vector4.Zero, c));
+    }
+
+    [Fact]
     public void KeptLightsNearlyAsFarAsTheFirstOneLeftOutFadeSoThatTheyChangePlacesSmoothly()
     {
         using var run = new HeadlessRunner();

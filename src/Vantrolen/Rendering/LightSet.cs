@@ -89,6 +89,10 @@ internal sealed class LightSet
             PointColor[i] = Rgb(l.color) * (l.intensity * CapFade(points[i].Score, pointCut));
         }
 
+        // Places beyond the count stay dark, for a shader with more places than this frame's lights.
+        Array.Clear(PointPositionInverseRange, PointCount, Shaders.MaxPointLights - PointCount);
+        Array.Clear(PointColor, PointCount, Shaders.MaxPointLights - PointCount);
+
         SpotCount = Math.Min(spots.Count, Shaders.MaxSpotLights);
         var spotCut = FirstLeftOut(spots, Shaders.MaxSpotLights);
         for (var i = 0; i < SpotCount; i++)
@@ -101,6 +105,10 @@ internal sealed class LightSet
             SpotDirectionEdgeOffset[i] = new Vector4(Vector3.Normalize(WorldSpace.ToGl(l.Transform.Forward)), offset);
             SpotColorEdgeScale[i] = new Vector4(Rgb(l.color) * (l.intensity * CapFade(spots[i].Score, spotCut)), scale);
         }
+
+        Array.Clear(SpotPositionInverseRange, SpotCount, Shaders.MaxSpotLights - SpotCount);
+        Array.Clear(SpotDirectionEdgeOffset, SpotCount, Shaders.MaxSpotLights - SpotCount);
+        Array.Clear(SpotColorEdgeScale, SpotCount, Shaders.MaxSpotLights - SpotCount);
     }
 
     /// <summary>

@@ -7,30 +7,11 @@ internal static class Shaders
     public const int MaxPointLights = 8;
     public const int MaxSpotLights = 4;
 
+    /// <summary>The world's vertex shader, for any number of copies of one mesh in one draw (a
+    /// single mesh is a draw of one copy): each copy's model matrix comes as a vertex attribute,
+    /// and the normal matrix is worked out here. One vertex path halves the shader programs that
+    /// each light count needs, and with them the driver's compiling and memory.</summary>
     public const string WorldVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec2 tiling;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord * tiling;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>The same for many copies of one mesh in one draw: each copy's model matrix comes
-    /// as a vertex attribute, and the normal matrix is worked out here.</summary>
-    public const string WorldVertexInstanced = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;

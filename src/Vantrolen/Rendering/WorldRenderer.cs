@@ -24,8 +24,11 @@ internal sealed class WorldRenderer : IDisposable
     private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<(BatchKey Key, Batch Batch)> drawOrder = new();
     private readonly WorldShaderSet?[] shaderSets = new WorldShaderSet?[WorldShaderSet.Count];
+    private readonly HashSet<(int Points, int Spots)> wantedSets = new();
+    private readonly Matrix4x4[] oneCopy = new Matrix4x4[1];
     private readonly bool worldShadersReady;
     private WorldShaderSet shaders;
+    private string? preparedScene;
     private int frameNumber;
     private Log? frameLog;
     private RenderSettings frameSettings = RenderSettings.Defaults;
@@ -33,8 +36,7 @@ internal sealed class WorldRenderer : IDisposable
     private float frameFogDensity;
     private readonly Shader postShader;
     private readonly Texture2D white;
-    private Material singleMaterial;
-    private Material instancedMaterial;
+    private Material material;
     private RenderTexture2D target;
     private bool hasTarget;
 
@@ -44,16 +46,14 @@ internal sealed class WorldRenderer : IDisposable
     {
         this.textures = textures;
         // The set without point or spot lights is compiled now, to know that the shaders compile.
-        shaders = ShadersFor(0, 0);
+        shaders = Compile(0, 0);
         worldShadersReady = shaders.AllReady();
         postShader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
-        singleMaterial = Raylib.LoadMaterialDefault();
-        singleMaterial.Shader = shaders.For(instanced: false, textured: false).Shader;
-        instancedMaterial = Raylib.LoadMaterialDefault();
-        instancedMaterial.Shader = shaders.For(instanced: true, textured: false).Shader;
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shaders.For(textured: false).Shader;
         unsafe
         {
-            white = singleMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
+            white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         }
 
         locLowResolution = Loc(postShader, "lowResolution");
@@ -66,7 +66,14 @@ internal sealed class WorldRenderer : IDisposable
     public bool ShadersReady => worldShadersReady && Raylib.IsShaderValid(postShader);
 
     /// <summary>Point and spot lights that lit the last frame (those whose reach was in view).</summary>
-    public (int Points, int Spots) FrameLights => (shaders.Points, shaders.Spots);
+    public (int Points, int Spots) FrameLights => (lights.PointCount, lights.SpotCount);
+
+    /// <summary>Point and spot lights the last frame's shaders had places for: more than
+    /// <see cref="FrameLights"/> while the exact set waits for the next scene load.</summary>
+    public (int Points, int Spots) FrameShaderLights => (shaders.Points, shaders.Spots);
+
+    /// <summary>World shader sets compiled so far.</summary>
+    public int CompiledShaderSets => shaderSets.Count(s => s is not null);
 
     /// <summary>Most pixels the world is drawn at, set from the game's resolution requests; null for no cap.</summary>
     public (int Width, int Height)? ResolutionCap { get; set; }
@@ -103,7 +110,7 @@ internal sealed class WorldRenderer : IDisposable
         Raylib.ClearBackground(ToRaylib(camera?.clearColor ?? Color.Black));
         if (camera is not null)
         {
-            DrawScene(registry, settings, camera, engine.Log);
+            DrawScene(registry, settings, camera, engine.Log, engine.Scenes.ActiveSceneName);
         }
 
         Raylib.EndTextureMode();
@@ -119,7 +126,7 @@ internal sealed class WorldRenderer : IDisposable
         Raylib.EndShaderMode();
     }
 
-    private void DrawScene(RenderRegistry registry, RenderSettings settings, Camera camera, Log log)
+    private void DrawScene(RenderRegistry registry, RenderSettings settings, Camera camera, Log log, string sceneName)
     {
         var pose = camera.Transform;
         var eye = pose.Position;
@@ -133,11 +140,12 @@ internal sealed class WorldRenderer : IDisposable
         var far = Math.Max(near + 0.01f, camera.farClip);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
+        PrepareScene(registry, sceneName, WorldSpace.ToGl(eye), WorldSpace.ToGl(pose.Forward));
 
         var fogDensity = settings.fog ? Math.Max(0f, settings.fogDensity) : 0f;
         var volume = new ViewVolume(eye, pose.Rotation, view.FovY, InternalWidth / (float)InternalHeight, Math.Min(far, FogLimit(fogDensity)));
         lights.Gather(registry.Lights, eye, volume);
-        shaders = ShadersFor(lights.PointCount, lights.SpotCount);
+        shaders = ShadersFor(lights.PointCount, lights.SpotCount, log);
         frameNumber++;
         frameLog = log;
         frameSettings = settings;
@@ -234,19 +242,9 @@ internal sealed class WorldRenderer : IDisposable
         {
             SubmitIfDue();
             Rlgl.SetCullFace(key.FlipsWinding ? CullFront : CullBack);
-            var textured = batch.Texture.Id != white.Id;
-            if (batch.Count == 1)
-            {
-                var shader = ShaderFor(instanced: false, textured);
-                SetMaterial(ref singleMaterial, shader, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
-                Raylib.DrawMesh(batch.Mesh, singleMaterial, batch.Models[0]);
-            }
-            else
-            {
-                var shader = ShaderFor(instanced: true, textured);
-                SetMaterial(ref instancedMaterial, shader, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
-                Raylib.DrawMeshInstanced(batch.Mesh, instancedMaterial, batch.Models, batch.Count);
-            }
+            var shader = ShaderFor(textured: batch.Texture.Id != white.Id);
+            SetMaterial(ref material, shader, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
+            Raylib.DrawMeshInstanced(batch.Mesh, material, batch.Models, batch.Count);
 
             DrawnMeshes += batch.Count;
             DrawnTriangles += batch.Mesh.TriangleCount * batch.Count;
@@ -265,14 +263,14 @@ internal sealed class WorldRenderer : IDisposable
     private void DrawSingle(MeshRenderer r, int level)
     {
         var texture = r.texture is null ? white : textures.Get(r.texture);
-        SetMaterial(ref singleMaterial, ShaderFor(instanced: false, textured: true), texture, r.color, r.emissive, r.texture is null ? Vector2.One : r.textureTiling, r.unlit);
+        SetMaterial(ref material, ShaderFor(textured: true), texture, r.color, r.emissive, r.texture is null ? Vector2.One : r.textureTiling, r.unlit);
         var world = r.Transform.LocalToWorld;
         foreach (var part in meshes.Parts(r.mesh, level))
         {
-            var model = WorldSpace.ModelToRaylib(part.Placement * world);
+            oneCopy[0] = WorldSpace.ModelToRaylib(part.Placement * world);
             SubmitIfDue();
-            Rlgl.SetCullFace(WorldSpace.FlipsWinding(model) ? CullFront : CullBack);
-            Raylib.DrawMesh(part.Mesh, singleMaterial, model);
+            Rlgl.SetCullFace(WorldSpace.FlipsWinding(oneCopy[0]) ? CullFront : CullBack);
+            Raylib.DrawMeshInstanced(part.Mesh, material, oneCopy, 1);
             DrawnMeshes++;
             DrawnTriangles += part.Mesh.TriangleCount;
             DrawCalls++;
@@ -297,18 +295,89 @@ internal sealed class WorldRenderer : IDisposable
         shader.SetMaterial(tiling, emissive, unlit);
     }
 
-    /// <summary>The shaders for a number of lights, compiled the first time a frame needs them.</summary>
-    private WorldShaderSet ShadersFor(int points, int spots)
+    /// <summary>
+    /// Compiles, as a scene loads, the shaders its frames will need, so that no frame of the scene
+    /// waits for the driver's compiler: the set with places for all of the scene's point and spot
+    /// lights (up to the shader's limits), which can light any frame of it, and the exact sets that
+    /// earlier frames had to light with a larger one. Each shader is drawn with once, out of sight,
+    /// in every state the frame draws it in, since the software renderer compiles its code for a
+    /// shader's state at the first draw in it.
+    /// </summary>
+    private void PrepareScene(RenderRegistry registry, string sceneName, Vector3 glEye, Vector3 glForward)
+    {
+        if (preparedScene == sceneName)
+        {
+            return;
+        }
+
+        preparedScene = sceneName;
+        int points = 0, spots = 0;
+        foreach (var l in registry.Lights)
+        {
+            points += l.lightType == LightType.Point ? 1 : 0;
+            spots += l.lightType == LightType.Spot ? 1 : 0;
+        }
+
+        wantedSets.Add((Math.Min(points, Shaders.MaxPointLights), Math.Min(spots, Shaders.MaxSpotLights)));
+        foreach (var (p, s) in wantedSets)
+        {
+            Warm(Compile(p, s), glEye, glForward);
+        }
+
+        wantedSets.Clear();
+    }
+
+    private void Warm(WorldShaderSet set, Vector3 glEye, Vector3 glForward)
+    {
+        // A speck behind the eye: every triangle is clipped away, the shaders' state is set all the same.
+        oneCopy[0] = Matrix4x4.Transpose(Matrix4x4.CreateScale(1e-3f) * Matrix4x4.CreateTranslation(glEye - glForward));
+        foreach (var part in meshes.Parts(PrimitiveMesh.Cube, 0))
+        {
+            foreach (var textured in (ReadOnlySpan<bool>)[false, true])
+            {
+                SetMaterial(ref material, set.For(textured), white, Color.White, Color.Black, Vector2.One, false);
+                Raylib.DrawMeshInstanced(part.Mesh, material, oneCopy, 1);
+            }
+
+            // Textured meshes are also drawn see-through, without writing depth.
+            Rlgl.DisableDepthMask();
+            Raylib.DrawMeshInstanced(part.Mesh, material, oneCopy, 1);
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    /// <summary>The shaders for a frame lit by a number of lights: the exact set once compiled,
+    /// until then one with room for more lights (the same picture), and the exact set is compiled
+    /// at the next scene load; a frame that needs more lights than any compiled set has room for
+    /// compiles its set at once.</summary>
+    private WorldShaderSet ShadersFor(int points, int spots, Log log)
+    {
+        if (shaderSets[WorldShaderSet.Index(points, spots)] is { } exact)
+        {
+            return exact;
+        }
+
+        if (WorldShaderSet.Covering(shaderSets, points, spots) is { } covering)
+        {
+            wantedSets.Add((points, spots));
+            return covering;
+        }
+
+        log.Info($"Compiling the world shaders for {points} point and {spots} spot lights during a frame");
+        return Compile(points, spots);
+    }
+
+    private WorldShaderSet Compile(int points, int spots)
     {
         ref var set = ref shaderSets[WorldShaderSet.Index(points, spots)];
         return set ??= new WorldShaderSet(points, spots);
     }
 
-    /// <summary>This frame's shader for a kind of draw, given the frame's lights and fog the
-    /// first time the frame uses it.</summary>
-    private WorldShader ShaderFor(bool instanced, bool textured)
+    /// <summary>This frame's shader for plain or textured meshes, given the frame's lights and
+    /// fog the first time the frame uses it.</summary>
+    private WorldShader ShaderFor(bool textured)
     {
-        var shader = shaders.For(instanced, textured);
+        var shader = shaders.For(textured);
         if (shader.FrameNumber != frameNumber)
         {
             if (shader.FrameNumber == 0 && !shader.Ready)
@@ -394,12 +463,11 @@ internal sealed class WorldRenderer : IDisposable
 
         Raylib.UnloadShader(postShader);
 
-        // The materials' shaders are gone already and their texture is the library's own, so
-        // only their map tables are left to free.
+        // The material's shaders are gone already and its texture is the library's own, so
+        // only its map table is left to free.
         unsafe
         {
-            Raylib.MemFree(singleMaterial.Maps);
-            Raylib.MemFree(instancedMaterial.Maps);
+            Raylib.MemFree(material.Maps);
         }
     }
 

@@ -5,8 +5,8 @@ using Color = Vantrolen.Platform.Color;
 
 namespace Vantrolen.Desktop.Rendering;
 
-/// <summary>One compiled world shader (single or instanced drawing, plain or textured, for a
-/// number of point and spot lights) with its uniform locations: the frame's lights and fog, and
+/// <summary>One compiled world shader (plain or textured, for a number of point and spot lights)
+/// with its uniform locations: the frame's lights and fog, and
 /// the per-draw material values.</summary>
 internal sealed class WorldShader : IDisposable
 {
@@ -14,16 +14,14 @@ internal sealed class WorldShader : IDisposable
     private readonly int locPointPosInvRange, locPointColor, locSpotPosInvRange, locSpotDirEdgeOffset, locSpotColorEdgeScale;
     private readonly int locFogColor, locFogDensity;
 
-    public WorldShader(string vertexSource, bool instanced, bool textured, int points, int spots)
+    public WorldShader(bool textured, int points, int spots)
     {
-        Shader = Raylib.LoadShaderFromMemory(vertexSource, Shaders.WorldFragment(textured, points, spots));
-        if (instanced)
+        Shader = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment(textured, points, spots));
+
+        // Raylib passes each copy's model matrix to the attribute at this location.
+        unsafe
         {
-            // Raylib passes each copy's model matrix to the attribute at this location.
-            unsafe
-            {
-                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-            }
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         }
 
         locTiling = Loc("tiling");

@@ -1,13 +1,12 @@
 namespace Vantrolen.Desktop.Rendering;
 
 /// <summary>
-/// The world shaders (single or instanced drawing, plain or textured) for one number of point and
-/// spot lights. The renderer keeps a set per light count it has met; each shader is compiled the
-/// first time a frame draws with it, and kept for the next time.
+/// The world shaders (plain or textured) for one number of point and spot lights. The renderer
+/// keeps a set per light count it has compiled; each shader is compiled the first time it is asked for.
 /// </summary>
 internal sealed class WorldShaderSet : IDisposable
 {
-    private readonly WorldShader?[] shaders = new WorldShader?[4];
+    private readonly WorldShader?[] shaders = new WorldShader?[2];
 
     public WorldShaderSet(int points, int spots)
     {
@@ -25,15 +24,43 @@ internal sealed class WorldShaderSet : IDisposable
     /// <summary>Index of the set for a light count in a table of <see cref="Count"/> sets.</summary>
     public static int Index(int points, int spots) => points * (Shaders.MaxSpotLights + 1) + spots;
 
-    /// <summary>Whether all four compile (raylib falls back to its default shader otherwise).</summary>
-    public bool AllReady() => For(false, false).Ready && For(false, true).Ready && For(true, false).Ready && For(true, true).Ready;
+    /// <summary>Whether both compile (raylib falls back to its default shader otherwise).</summary>
+    public bool AllReady() => For(false).Ready && For(true).Ready;
 
-    /// <summary>The shader for a kind of draw, compiled on first use.</summary>
-    public WorldShader For(bool instanced, bool textured)
+    /// <summary>The shader for plain or textured meshes, compiled on first use.</summary>
+    public WorldShader For(bool textured)
     {
-        ref var shader = ref shaders[(instanced ? 2 : 0) + (textured ? 1 : 0)];
-        return shader ??= new WorldShader(instanced ? Shaders.WorldVertexInstanced : Shaders.WorldVertex, instanced, textured, Points, Spots);
+        ref var shader = ref shaders[textured ? 1 : 0];
+        return shader ??= new WorldShader(textured, Points, Spots);
     }
+
+    /// <summary>
+    /// Of the compiled sets (null where a light count has none), the one to draw a frame lit by
+    /// <paramref name="points"/> and <paramref name="spots"/> lights with: the exact one, else the
+    /// cheapest with places for at least as many of each (the places left over hold lights of no
+    /// colour, which add nothing, so the picture is the same); null when none has room.
+    /// </summary>
+    public static WorldShaderSet? Covering(IReadOnlyList<WorldShaderSet?> sets, int points, int spots)
+    {
+        WorldShaderSet? best = null;
+        foreach (var set in sets)
+        {
+            if (set is null || set.Points < points || set.Spots < spots)
+            {
+                continue;
+            }
+
+            if (best is null || Cost(set) < Cost(best))
+            {
+                best = set;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Relative work per pixel: a spot light's maths is about twice a point light's.</summary>
+    private static int Cost(WorldShaderSet set) => set.Points + 2 * set.Spots;
 
     public void Dispose()
     {
