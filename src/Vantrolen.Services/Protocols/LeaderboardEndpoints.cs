@@ -22,7 +22,7 @@ public static class LeaderboardEndpoints
 
     public static void Map(IEndpointRouteBuilder routes) => routes.MapPost("/anonleader/v2.php", Handle);
 
-    private static async Task<IResult> Handle(HttpContext context, IServiceStore store, TopPlayersCache top, TimeProvider clock, CancellationToken cancel)
+    private static async Task<IResult> Handle(HttpContext context, IServiceStore store, TopPlayersCache top, RankLadder ladder, TimeProvider clock, CancellationToken cancel)
     {
         var form = await FormFields.ReadAsync(context.Request, cancel);
         var kinds = new[] { "newnickname", "playerupdate", "loadplayers" }.Where(form.Has).ToList();
@@ -37,7 +37,7 @@ public static class LeaderboardEndpoints
         return kinds[0] switch
         {
             "newnickname" => await Register(context, form, store, now, cancel),
-            "playerupdate" => await Update(context, form, store, now, cancel),
+            "playerupdate" => await Update(context, form, store, ladder, now, cancel),
             _ => await List(form, store, top, cancel),
         };
     }
@@ -56,7 +56,7 @@ public static class LeaderboardEndpoints
         return Results.Text(stored, "text/plain", Encoding.UTF8);
     }
 
-    private static async Task<IResult> Update(HttpContext context, FormFields form, IServiceStore store, long now, CancellationToken cancel)
+    private static async Task<IResult> Update(HttpContext context, FormFields form, IServiceStore store, RankLadder ladder, long now, CancellationToken cancel)
     {
         var playerId = form.Name("playerupdate", MaxIdLength);
         var score = form.Number("score", MaxScore);
@@ -82,7 +82,7 @@ public static class LeaderboardEndpoints
             }
         }
 
-        var ahead = await store.CountAheadAsync(game, playerId, result, RankCountLimit, cancel);
+        var ahead = await ladder.CountAheadAsync(game, playerId, result, RankCountLimit, cancel);
         var rank = ahead >= RankCountLimit
             ? $"over {RankCountLimit.ToString(CultureInfo.InvariantCulture)}"
             : (ahead + 1).ToString(CultureInfo.InvariantCulture);

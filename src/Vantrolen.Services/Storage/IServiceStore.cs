@@ -15,6 +15,9 @@ public sealed record ScoreUpdate(string Game, string PlayerId, long Score, strin
 /// <summary>The player's score after an update (the higher of the stored and the sent one) and when it was reached.</summary>
 public sealed record ScoreResult(long Score, long ReachedAtMs);
 
+/// <summary>An entry of a game's rank index and its position there (0: the best).</summary>
+public sealed record RankMark(long Position, long Score, long ReachedAtMs, string PlayerId);
+
 /// <summary>A house ad without its picture.</summary>
 public sealed record HouseAd(long Id, string Tag, string Title, string Link, string PictureType, long Clicks);
 
@@ -34,6 +37,12 @@ public interface IServiceStore : IAsyncDisposable
     /// <summary>Where the data lives, for the log (never a password).</summary>
     string Description { get; }
 
+    /// <summary>The schema version this code writes.</summary>
+    int SchemaVersion { get; }
+
+    /// <summary>The schema version the database holds (0 before the first migration); fails when the database does not answer.</summary>
+    Task<int> StoredSchemaVersionAsync(CancellationToken cancel = default);
+
     /// <summary>Creates the schema or brings an older one up to date.</summary>
     Task MigrateAsync(CancellationToken cancel = default);
 
@@ -44,8 +53,12 @@ public interface IServiceStore : IAsyncDisposable
     /// <summary>Keeps the higher score and the latest game data; null when the player is unknown.</summary>
     Task<ScoreResult?> UpdateScoreAsync(ScoreUpdate update, long nowMs, CancellationToken cancel = default);
 
-    /// <summary>Players ahead of one with this score and reach time, counted up to <paramref name="limit"/>.</summary>
-    Task<long> CountAheadAsync(string game, string playerId, ScoreResult result, long limit, CancellationToken cancel = default);
+    /// <summary>Players ahead of one with this score and reach time, counted up to <paramref name="limit"/>;
+    /// with <paramref name="behind"/>, only those ranked after that entry.</summary>
+    Task<long> CountAheadAsync(string game, string playerId, ScoreResult result, long limit, RankMark? behind = null, CancellationToken cancel = default);
+
+    /// <summary>Every <paramref name="every"/>th entry of a game's rank index, from the best, down to position <paramref name="through"/>.</summary>
+    Task<IReadOnlyList<RankMark>> RankMarksAsync(string game, int every, long through, CancellationToken cancel = default);
 
     /// <summary>The best <paramref name="count"/> players of a game: score descending, earlier reach first on ties.</summary>
     Task<IReadOnlyList<LeaderboardRow>> TopPlayersAsync(string game, int count, CancellationToken cancel = default);

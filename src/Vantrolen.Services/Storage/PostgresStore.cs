@@ -47,6 +47,9 @@ public sealed class PostgresStore : SqlStore
     private async ValueTask<StoreSession> LeaseAsync(string kind, CancellationToken cancel) =>
         new StoreSession(await dataSource.OpenConnectionAsync(cancel), cacheStatements: false, s => s.Connection.DisposeAsync()).Leased(kind);
 
+    // While one group's commit is flushed to the log, others are being run.
+    protected override int Committers => 8;
+
     protected override bool IsConflict(Exception ex) =>
         ex is PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure };
 

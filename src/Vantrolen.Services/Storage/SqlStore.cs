@@ -30,6 +30,12 @@ public abstract class SqlStore : IServiceStore
     /// (a deadlock or a serialisation failure), so that running it again is safe.</summary>
     protected virtual bool IsConflict(Exception ex) => false;
 
+    /// <summary>Grouped commits that may run at once, each on its own connection.</summary>
+    protected virtual int Committers => 1;
+
+    /// <summary>The lock key of a row: its table and key columns, separated by a character no key holds.</summary>
+    private static string RowKey(string table, params string[] key) => table + "\u0001" + string.Join('\u0001', key);
+
     /// <summary>Whether the exception is a violated unique constraint.</summary>
     protected abstract bool IsUniqueViolation(DbException ex);
 
@@ -51,17 +57,18 @@ public abstract class SqlStore : IServiceStore
 
     /// <summary>Queues a write for the next grouped commit; completes when that commit is durable.
     /// The write runs inside the group's transaction and may run again when the group is retried.</summary>
-    protected internal Task<T> WriteAsync<T>(Func<StoreSession, CancellationToken, Task<T>> write, CancellationToken cancel)
+    /// <param name="lockKey">The row the write locks first, "table/key…", which orders the writes of a group.</param>
+    protected internal Task<T> WriteAsync<T>(Func<StoreSession, CancellationToken, Task<T>> write, CancellationToken cancel, string? lockKey = null)
     {
         if (writes is null)
         {
             lock (writesLock)
             {
-                writes ??= new WriteQueue(LeaseWriterAsync, IsConflict);
+                writes ??= new WriteQueue(LeaseWriterAsync, IsConflict, Committers);
             }
         }
 
-        return writes.EnqueueAsync(write, cancel);
+        return writes.EnqueueAsync(write, lockKey, cancel);
     }
 
     public async ValueTask DisposeAsync()
@@ -180,6 +187,17 @@ public abstract class SqlStore : IServiceStore
     /// <summary>The schema version this code writes.</summary>
     public int SchemaVersion => Migrations().Count;
 
+    public async Task<int> StoredSchemaVersionAsync(CancellationToken cancel = default)
+    {
+        await using var db = await ReadAsync(cancel);
+        var current = await db.ScalarAsync("SELECT MAX(version) FROM schema_version", cancel);
+        return current is null or DBNull ? 0 : Convert.ToInt32(current);
+    }
+
+    /// <summary>Writes another schema version into the database, as a newer service would.</summary>
+    internal Task SetSchemaVersionForTestsAsync(int version) =>
+        WriteAsync((db, cancel) => db.ExecuteAsync("UPDATE schema_version SET version = @v", cancel, ("v", version)), CancellationToken.None);
+
     public async Task MigrateAsync(CancellationToken cancel = default)
     {
         await WriteAsync(async (db, cancel) =>
@@ -273,7 +291,7 @@ public abstract class SqlStore : IServiceStore
             }
 
             throw new InvalidOperationException($"no free nickname near '{r.Nickname}' after {NicknameAttempts} attempts");
-        }, cancel);
+        }, cancel, RowKey("players", r.Game, r.PlayerId));
 
     public Task<ScoreResult?> UpdateScoreAsync(ScoreUpdate u, long nowMs, CancellationToken cancel = default) =>
         WriteAsync(async (db, cancel) =>
@@ -290,11 +308,23 @@ public abstract class SqlStore : IServiceStore
                 """,
                 cancel, ("g", u.Game), ("p", u.PlayerId), ("s", u.Score), ("now", nowMs), ("f", u.Flag), ("d", u.GameData));
             return await reader.ReadAsync(cancel) ? new ScoreResult(reader.GetInt64(0), reader.GetInt64(1)) : null;
-        }, cancel);
+        }, cancel, RowKey("players", u.Game, u.PlayerId));
 
-    public async Task<long> CountAheadAsync(string game, string playerId, ScoreResult result, long limit, CancellationToken cancel = default)
+    public async Task<long> CountAheadAsync(string game, string playerId, ScoreResult result, long limit, RankMark? behind = null, CancellationToken cancel = default)
     {
         await using var db = await ReadAsync(cancel);
+        if (behind is { } m)
+        {
+            // One range along the rank index, from the mark to the player.
+            return Convert.ToInt64(await db.ScalarAsync("""
+                SELECT COUNT(*) FROM (SELECT 1 FROM players WHERE game = @g AND score >= @s AND score <= @ms
+                    AND (score < @ms OR reached_at > @mr OR (reached_at = @mr AND player_id > @mp))
+                    AND (score > @s OR reached_at < @r OR (reached_at = @r AND player_id < @p)) LIMIT @l) t
+                """,
+                cancel, ("g", game), ("s", result.Score), ("r", result.ReachedAtMs), ("p", playerId),
+                ("ms", m.Score), ("mr", m.ReachedAtMs), ("mp", m.PlayerId), ("l", Math.Max(0, limit))));
+        }
+
         // Two range counts along the rank index, each stopped at the limit, so a low rank costs no more than the limit.
         var higher = Convert.ToInt64(await db.ScalarAsync(
             "SELECT COUNT(*) FROM (SELECT 1 FROM players WHERE game = @g AND score > @s LIMIT @l) t",
@@ -310,6 +340,25 @@ public abstract class SqlStore : IServiceStore
             """,
             cancel, ("g", game), ("s", result.Score), ("r", result.ReachedAtMs), ("p", playerId), ("l", limit - higher)));
         return higher + tied;
+    }
+
+    public async Task<IReadOnlyList<RankMark>> RankMarksAsync(string game, int every, long through, CancellationToken cancel = default)
+    {
+        await using var db = await ReadAsync(cancel);
+        await using var reader = await db.ReaderAsync("""
+            SELECT pos, score, reached_at, player_id FROM (
+                SELECT ROW_NUMBER() OVER (ORDER BY score DESC, reached_at ASC, player_id ASC) - 1 AS pos, score, reached_at, player_id
+                FROM (SELECT score, reached_at, player_id FROM players WHERE game = @g
+                    ORDER BY score DESC, reached_at ASC, player_id ASC LIMIT @n) top) numbered
+            WHERE pos % @every = 0 ORDER BY pos
+            """, cancel, ("g", game), ("n", through + 1), ("every", (long)every));
+        var marks = new List<RankMark>();
+        while (await reader.ReadAsync(cancel))
+        {
+            marks.Add(new RankMark(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetString(3)));
+        }
+
+        return marks;
     }
 
     public async Task<IReadOnlyList<LeaderboardRow>> TopPlayersAsync(string game, int count, CancellationToken cancel = default)
@@ -367,7 +416,7 @@ public abstract class SqlStore : IServiceStore
                 ON CONFLICT (property, client_hash) DO UPDATE SET last_seen = excluded.last_seen, pings = presence.pings + 1
                 """, cancel, ("p", property), ("c", clientHash), ("now", nowMs));
             return 0;
-        }, cancel);
+        }, cancel, RowKey("presence", property, clientHash));
 
         await using var db = await ReadAsync(cancel);
         return Convert.ToInt64(await db.ScalarAsync(
@@ -486,7 +535,7 @@ public abstract class SqlStore : IServiceStore
                 "UPDATE coin_codes SET used_at = @now WHERE code = @c AND used_at IS NULL RETURNING coins",
                 cancel, ("c", code), ("now", nowMs));
             return coins is null or DBNull ? 0 : Convert.ToInt32(coins);
-        }, cancel);
+        }, cancel, RowKey("coin_codes", code));
 
     public Task AddCodesAsync(IReadOnlyCollection<string> codes, int coins, long nowMs, CancellationToken cancel = default) =>
         WriteAsync(async (db, cancel) =>

@@ -12,6 +12,10 @@ namespace Vantrolen.Services.Storage;
 /// and the rest are committed again without it (a write that expects errors of its own, such as a
 /// taken nickname, catches them inside a savepoint of its own). A group that the database aborts for a deadlock or a
 /// serialisation conflict with another instance is run again whole (nothing of it was committed).
+/// PostgreSQL takes several committers at once (each a group on its own connection, while the
+/// others' commits are being flushed); each group runs its writes in the order of the rows they
+/// lock, the same order in every group and instance, so that groups wait for each other's rows
+/// instead of deadlocking. SQLite has one writer, so one committer.
 /// </summary>
 internal sealed class WriteQueue : IAsyncDisposable
 {
@@ -20,20 +24,22 @@ internal sealed class WriteQueue : IAsyncDisposable
 
     private const int ConflictRetries = 8;
 
-    private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Pending> queue;
     private readonly Func<CancellationToken, ValueTask<StoreSession>> lease;
     private readonly Func<Exception, bool> isConflict;
-    private readonly Task worker;
+    private readonly Task[] committers;
     private int waiting;
 
     /// <param name="lease">Lends the connection a group is committed on.</param>
     /// <param name="isConflict">Whether an error means the database aborted the transaction for a
     /// conflict with another writer, so that running the group again is safe and may succeed.</param>
-    public WriteQueue(Func<CancellationToken, ValueTask<StoreSession>> lease, Func<Exception, bool> isConflict)
+    /// <param name="committers">Groups committed at once, each on its own connection.</param>
+    public WriteQueue(Func<CancellationToken, ValueTask<StoreSession>> lease, Func<Exception, bool> isConflict, int committers = 1)
     {
         this.lease = lease;
         this.isConflict = isConflict;
-        worker = Task.Run(RunAsync);
+        queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = committers == 1 });
+        this.committers = Enumerable.Range(0, committers).Select(_ => Task.Run(RunAsync)).ToArray();
         StoreMetrics.Track(this);
     }
 
@@ -43,10 +49,11 @@ internal sealed class WriteQueue : IAsyncDisposable
     /// <summary>Queues a write and completes once the commit holding it is durable. The write runs
     /// on the group's session (inside its transaction) and may run again if the group is retried,
     /// so it must depend on nothing but the database and its arguments.</summary>
-    public Task<T> EnqueueAsync<T>(Func<StoreSession, CancellationToken, Task<T>> write, CancellationToken cancel)
+    /// <param name="lockKey">The row the write locks first (table and key), which orders the writes of a group; null: first.</param>
+    public Task<T> EnqueueAsync<T>(Func<StoreSession, CancellationToken, Task<T>> write, string? lockKey, CancellationToken cancel)
     {
         cancel.ThrowIfCancellationRequested();
-        var pending = new Pending<T>(write, cancel);
+        var pending = new Pending<T>(write, lockKey, cancel);
         Interlocked.Increment(ref waiting);
         if (!queue.Writer.TryWrite(pending))
         {
@@ -78,6 +85,14 @@ internal sealed class WriteQueue : IAsyncDisposable
 
             if (group.Count > 0)
             {
+                if (committers.Length > 1)
+                {
+                    // Stable: two writes of one row keep the order they came in.
+                    var ordered = group.OrderBy(p => p.LockKey, StringComparer.Ordinal).ToList();
+                    group.Clear();
+                    group.AddRange(ordered);
+                }
+
                 await CommitAsync(group);
             }
         }
@@ -169,12 +184,13 @@ internal sealed class WriteQueue : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
-        await worker;
+        await Task.WhenAll(committers);
         StoreMetrics.Untrack(this);
     }
 
-    private abstract class Pending(CancellationToken cancel)
+    private abstract class Pending(string? lockKey, CancellationToken cancel)
     {
+        public string? LockKey { get; } = lockKey;
         public CancellationToken Cancel { get; } = cancel;
         public Exception? Error { get; set; }
 
@@ -186,7 +202,7 @@ internal sealed class WriteQueue : IAsyncDisposable
         public abstract void Canceled();
     }
 
-    private sealed class Pending<T>(Func<StoreSession, CancellationToken, Task<T>> write, CancellationToken cancel) : Pending(cancel)
+    private sealed class Pending<T>(Func<StoreSession, CancellationToken, Task<T>> write, string? lockKey, CancellationToken cancel) : Pending(lockKey, cancel)
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? result;
