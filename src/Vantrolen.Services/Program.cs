@@ -26,6 +26,7 @@ namespace Vantrolen.Services
               --max-body BYTES       largest request body (default 16384)
               --known-proxies LIST   reverse proxies whose X-Forwarded-For is believed, comma-separated
               --list-cache-ms N      how long the top of a leaderboard is reused before it is read again (default 1000)
+              --metrics-allow LIST   addresses and networks answered at /metrics, comma-separated (default 127.0.0.0/8,::1)
               --no-seed              do not add the studio's house ads and banners to a new database
 
             Verbs:
@@ -95,6 +96,8 @@ namespace Vantrolen.Services
             options.KnownProxies = line.Get("known-proxies");
             options.ListCacheMilliseconds = line.Int("list-cache-ms", options.ListCacheMilliseconds);
             options.Seed = !line.Flag("no-seed");
+            options.Monitoring = true;
+            options.MetricsAllow = line.Get("metrics-allow") ?? options.MetricsAllow;
             var setup = new ServiceHostSetup { Urls = line.Get("urls") ?? new ServiceHostSetup().Urls };
             if (CheckUnused(line, errors) is { } unused)
             {

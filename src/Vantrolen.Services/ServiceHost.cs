@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
+using Vantrolen.Services.Monitoring;
 using Vantrolen.Services.Protocols;
 using Vantrolen.Services.Seed;
 using Vantrolen.Services.Storage;
@@ -116,6 +117,12 @@ public sealed class ServiceHost : IAsyncDisposable
         builder.Services.AddSingleton(setup.Clock);
         builder.Services.AddSingleton(hasher);
         builder.Services.AddSingleton(new TopPlayersCache(store, TimeSpan.FromMilliseconds(options.ListCacheMilliseconds)));
+        builder.Services.AddSingleton(new RankLadder(store, TimeSpan.FromMilliseconds(options.ListCacheMilliseconds)));
+        if (options.Monitoring)
+        {
+            ServiceMonitoring.AddServices(builder, store);
+        }
+
         builder.Services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -146,6 +153,12 @@ public sealed class ServiceHost : IAsyncDisposable
         if (!string.IsNullOrWhiteSpace(options.KnownProxies))
         {
             BelieveProxies(app, options.KnownProxies);
+        }
+
+        if (options.Monitoring)
+        {
+            // Before the rate limiter: a scrape or a health probe never takes a client's tokens.
+            ServiceMonitoring.UseEndpoints(app, ServiceMonitoring.ParseAllowed(options.MetricsAllow));
         }
 
         app.UseRateLimiter();

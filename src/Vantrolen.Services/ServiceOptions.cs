@@ -41,6 +41,14 @@ public sealed class ServiceOptions
     /// <summary>Page cache of each SQLite connection in kilobytes; empty: SQLite's default (about 2 MB).</summary>
     public int? SqliteCacheKilobytes { get; set; }
 
+    /// <summary>Metrics at "/metrics" and health at "/health/live" and "/health/ready"; the
+    /// stand-alone service turns it on, a game that embeds the service leaves it off (the exporter
+    /// is never loaded then).</summary>
+    public bool Monitoring { get; set; }
+
+    /// <summary>Addresses and networks whose requests for "/metrics" are answered (comma separated).</summary>
+    public string MetricsAllow { get; set; } = "127.0.0.0/8,::1";
+
     /// <summary>Whether a new, empty database gets the studio's own house ads and banners.</summary>
     public bool Seed { get; set; } = true;
 
