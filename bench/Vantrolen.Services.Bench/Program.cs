@@ -1,17 +1,29 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Vantrolen.Services;
+using Vantrolen.Services.Protocols;
+using Vantrolen.Services.Storage;
 
-// Load benchmark of the services over loopback: player-list requests and score updates at 1, 16
-// and 128 concurrent clients against one game of 100,000 players, on SQLite and (with --pg) on
-// PostgreSQL. Every cell is bounded in time and in requests.
+// Load benchmark of the services over loopback: player lists (top 100 and the own record), score
+// updates and a mixed load (70% lists, 25% score updates, 5% presence pings) at 1, 16 and 128
+// concurrent clients against one game of 100,000 players, on SQLite and (with --pg) PostgreSQL.
+// Beside each figure of the service stands the bare loop: the same store operations (the same
+// statements, grouped commits and caches) called by as many tasks on the same database without
+// HTTP, the limit the service can approach, and the ratio of the two. With --against DLL the load
+// goes to another build's stand-alone service instead (no bare loop), for side-by-side runs.
 // Usage: dotnet run -c Release --project bench/Vantrolen.Services.Bench -- [--seconds S] [--players N] [--pg CONNECTION]
+//        [--clients 1,16,128] [--kinds list,score,mixed] [--against PATH/Vantrolen.Services.dll]
 var seconds = 5.0;
 var players = 100_000;
-var maxRequests = 500_000;
+var maxRequests = 2_000_000;
+int[] clientCounts = [1, 16, 128];
+string[] kinds = ["list", "score", "mixed"];
+string? against = null;
 string? pgAdmin = Environment.GetEnvironmentVariable("VANTROLEN_TEST_PG");
 for (var i = 0; i < args.Length - 1; i += 2)
 {
@@ -20,13 +32,17 @@ for (var i = 0; i < args.Length - 1; i += 2)
         case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--players": players = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--pg": pgAdmin = args[i + 1]; break;
+        case "--clients": clientCounts = args[i + 1].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray(); break;
+        case "--kinds": kinds = args[i + 1].Split(','); break;
+        case "--against": against = Path.GetFullPath(args[i + 1]); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
 
-Console.WriteLine($"{Environment.ProcessorCount} cores; {players:N0} players; {seconds} s (at most {maxRequests:N0} requests) per cell");
-Console.WriteLine("| database | request | clients | requests/s | p50 | p99 | errors |");
-Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- |");
+Console.WriteLine($"{Environment.ProcessorCount} cores; {players:N0} players; {seconds} s per cell; load average {LoadAverage()}; "
+    + (against is null ? "this build, in process" : $"the service {against}"));
+Console.WriteLine("| database | request | clients | requests/s | p50 | p99 | bare loop requests/s | bare p99 | service / bare | errors | load |");
+Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
 
 var folder = Path.Combine(Path.GetTempPath(), "vantrolen-services-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(folder);
@@ -63,48 +79,60 @@ return 0;
 
 async Task RunAsync(string label, string db, Func<string, Task> seed)
 {
-    var options = new ServiceOptions { Db = db, RateLimit = 0, Seed = false };
-    await using (var store = options.OpenStore())
-    {
-        await store.MigrateAsync();
-    }
-
+    // The service creates its schema, the players are written straight into it, then the lists
+    // cached meanwhile (empty) are let expire.
+    var options = new ServiceOptions { Db = db, RateLimit = 0, Seed = false, Monitoring = true };
+    await using var host = against is null ? await ServiceHost.StartAsync(options, new ServiceHostSetup { Urls = "http://127.0.0.1:0" }) : null;
+    using var external = against is null ? null : ExternalService.Start(against, db);
+    var baseAddress = host?.BaseAddress ?? external!.WaitUntilListening();
     await seed(db);
-    await using var host = await ServiceHost.StartAsync(options, new ServiceHostSetup { Urls = "http://127.0.0.1:0" });
-    var url = host.BaseAddress + "anonleader/v2.php";
-    foreach (var clients in new[] { 1, 16, 128 })
+    await Task.Delay(1100);
+    await using var bare = against is null ? await BareLoop.OpenAsync(options) : null;
+    foreach (var clients in clientCounts)
     {
-        foreach (var kind in new[] { "list", "score update" })
+        foreach (var kind in kinds)
         {
-            var cell = await MeasureAsync(url, kind, clients, players);
+            var loadBefore = LoadAverage();
+            var service = await MeasureAsync(clients, (c, random) => SendAsync(c, baseAddress, Pick(kind, random), random.Next(players)));
+            (double PerSecond, double P50, double P99, int Errors)? limit = bare is null ? null : await MeasureAsync(clients, (c, random) => bare.RunAsync(c, Pick(kind, random), random.Next(players)));
             Console.WriteLine(FormattableString.Invariant(
-                $"| {label} | {kind} | {clients} | {cell.PerSecond:N0} | {cell.P50:0.00} ms | {cell.P99:0.00} ms | {cell.Errors} |"));
+                $"| {label} | {kind} | {clients} | {service.PerSecond:N0} | {service.P50:0.00} ms | {service.P99:0.00} ms | ")
+                + (limit is { } l ? FormattableString.Invariant($"{l.PerSecond:N0} | {l.P99:0.00} ms | {service.PerSecond / l.PerSecond:0.00} | ") : "— | — | — | ")
+                + FormattableString.Invariant($"{service.Errors} | {loadBefore} → {LoadAverage()} |"));
         }
     }
 }
 
-async Task<(double PerSecond, double P50, double P99, int Errors)> MeasureAsync(string url, string kind, int clients, int playerCount)
+static string Pick(string kind, Random random) => kind switch
 {
-    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseCookies = false });
+    "mixed" => random.Next(100) switch { < 70 => "list", < 95 => "score", _ => "presence" },
+    _ => kind,
+};
+
+async Task<(double PerSecond, double P50, double P99, int Errors)> MeasureAsync(int clients, Func<int, Random, Task<bool>> request)
+{
     var latencies = new List<double>[clients];
     var errors = 0;
     var sent = 0;
-    // A short warm-up so that connections and the JIT are in place.
-    for (var i = 0; i < 20; i++)
+    // A short warm-up per client so that connections and the JIT are in place.
+    await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
     {
-        await Send(http, url, kind, Random.Shared.Next(playerCount));
-    }
-
+        var random = new Random(c);
+        for (var i = 0; i < 5; i++)
+        {
+            await request(c, random);
+        }
+    }));
     var clock = Stopwatch.StartNew();
     var deadline = TimeSpan.FromSeconds(seconds);
     await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
     {
-        var mine = latencies[c] = new List<double>();
-        var random = new Random(c);
+        var mine = latencies[c] = new List<double>(4096);
+        var random = new Random(1000 + c);
         while (clock.Elapsed < deadline && Interlocked.Increment(ref sent) <= maxRequests)
         {
             var start = Stopwatch.GetTimestamp();
-            var ok = await Send(http, url, kind, random.Next(playerCount));
+            var ok = await request(c, random);
             mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             if (!ok)
             {
@@ -117,19 +145,35 @@ async Task<(double PerSecond, double P50, double P99, int Errors)> MeasureAsync(
     return (all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), errors);
 }
 
-static async Task<bool> Send(HttpClient http, string url, string kind, int player)
+// One client per loopback address (127.0.x.y), so that presence counts distinct clients as in play.
+static HttpClient Client(int c) => Clients.For(c);
+
+static async Task<bool> SendAsync(int c, string baseAddress, string kind, int player)
 {
+    var http = Client(c);
     var id = "p" + player.ToString(CultureInfo.InvariantCulture);
-    KeyValuePair<string, string>[] form = kind == "list"
-        ? [new("playerid", id), new("loadplayers", "vantrolen")]
-        : [new("playerupdate", id), new("score", Random.Shared.Next(0, 2_000_000).ToString(CultureInfo.InvariantCulture)), new("gamename", "vantrolen"),
-            new("gamedata", $$"""{"poin":1,"nickname":"N{{id}}","playerid":"{{id}}"}""")];
     try
     {
-        using var content = new FormUrlEncodedContent(form);
-        using var response = await http.PostAsync(url, content);
-        await response.Content.ReadAsStringAsync();
-        return response.StatusCode == HttpStatusCode.OK;
+        HttpResponseMessage response;
+        if (kind == "presence")
+        {
+            response = await http.GetAsync(baseAddress + "index.php?property=vantrolen");
+        }
+        else
+        {
+            KeyValuePair<string, string>[] form = kind == "list"
+                ? [new("playerid", id), new("loadplayers", "vantrolen")]
+                : [new("playerupdate", id), new("score", Random.Shared.Next(0, 2_000_000).ToString(CultureInfo.InvariantCulture)), new("gamename", "vantrolen"),
+                    new("gamedata", $$"""{"poin":1,"nickname":"N{{id}}","playerid":"{{id}}"}""")];
+            using var content = new FormUrlEncodedContent(form);
+            response = await http.PostAsync(baseAddress + "anonleader/v2.php", content);
+        }
+
+        using (response)
+        {
+            await response.Content.ReadAsStringAsync();
+            return response.StatusCode == HttpStatusCode.OK;
+        }
     }
     catch (HttpRequestException)
     {
@@ -139,11 +183,13 @@ static async Task<bool> Send(HttpClient http, string url, string kind, int playe
 
 static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
+static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+
 // Players are written straight into the schema in one transaction: going through the protocol
 // would take minutes for the seeding alone.
 static async Task SeedSqlite(string path, int count)
 {
-    await using var connection = new SqliteConnection($"Data Source={path}");
+    await using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
     await connection.OpenAsync();
     await using var transaction = connection.BeginTransaction();
     await using var insert = connection.CreateCommand();
@@ -197,4 +243,130 @@ static async Task ExecutePg(string connectionString, string sql)
     await connection.OpenAsync();
     await using var command = new NpgsqlCommand(sql, connection);
     await command.ExecuteNonQueryAsync();
+}
+
+/// <summary>The store's operations as the service runs them for each request, without HTTP.</summary>
+internal sealed class BareLoop : IAsyncDisposable
+{
+    private readonly IServiceStore store;
+    private readonly TopPlayersCache top;
+    private readonly RankLadder ladder;
+
+    private BareLoop(IServiceStore store, TimeSpan cache)
+    {
+        this.store = store;
+        top = new TopPlayersCache(store, cache);
+        ladder = new RankLadder(store, cache);
+    }
+
+    public static async Task<BareLoop> OpenAsync(ServiceOptions options)
+    {
+        var store = options.OpenStore();
+        await store.MigrateAsync();
+        return new BareLoop(store, TimeSpan.FromMilliseconds(options.ListCacheMilliseconds));
+    }
+
+    public async Task<bool> RunAsync(int client, string kind, int player)
+    {
+        var id = "p" + player.ToString(CultureInfo.InvariantCulture);
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        switch (kind)
+        {
+            case "list":
+                var rows = await top.TopAsync("vantrolen", LeaderboardEndpoints.ListLength, CancellationToken.None);
+                return rows.Any(r => r.PlayerId == id) || await store.PlayerAsync("vantrolen", id) is not null;
+            case "score":
+                var result = await store.UpdateScoreAsync(new ScoreUpdate("vantrolen", id, Random.Shared.Next(0, 2_000_000), $$"""{"poin":1,"nickname":"N{{id}}","playerid":"{{id}}"}""", ""), now);
+                return result is not null && await ladder.CountAheadAsync("vantrolen", id, result, LeaderboardEndpoints.RankCountLimit, CancellationToken.None) >= 0;
+            default:
+                return await store.RecordPingAsync("vantrolen", "c" + client.ToString(CultureInfo.InvariantCulture), now, now - 600_000) > 0;
+        }
+    }
+
+    public ValueTask DisposeAsync() => store.DisposeAsync();
+}
+
+/// <summary>An HTTP client per load client, each from its own loopback address.</summary>
+internal static class Clients
+{
+    private static readonly Dictionary<int, HttpClient> ByIndex = [];
+
+    public static HttpClient For(int c)
+    {
+        lock (ByIndex)
+        {
+            if (!ByIndex.TryGetValue(c, out var client))
+            {
+                var local = new IPAddress([127, 0, (byte)(1 + c / 250), (byte)(1 + c % 250)]);
+                client = new HttpClient(new SocketsHttpHandler
+                {
+                    UseCookies = false,
+                    ConnectCallback = async (context, cancel) =>
+                    {
+                        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                        try
+                        {
+                            socket.Bind(new IPEndPoint(local, 0));
+                            await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                            return new NetworkStream(socket, ownsSocket: true);
+                        }
+                        catch
+                        {
+                            socket.Dispose();
+                            throw;
+                        }
+                    },
+                });
+                ByIndex[c] = client;
+            }
+
+            return client;
+        }
+    }
+}
+
+/// <summary>Another build's stand-alone service as a child process on the bench's database.</summary>
+internal sealed class ExternalService : IDisposable
+{
+    private readonly Process process;
+    private readonly TaskCompletionSource<string> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private ExternalService(Process process) => this.process = process;
+
+    public static ExternalService Start(string dll, string db)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--rate-limit", "0", "--no-seed", "--db", db })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var service = new ExternalService(new Process { StartInfo = start });
+        service.process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null && Regex.Match(e.Data, @"listening on (http://127\.0\.0\.1:\d+)") is { Success: true } m)
+            {
+                service.listening.TrySetResult(m.Groups[1].Value + "/");
+            }
+        };
+        service.process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("service: " + e.Data); };
+        service.process.Start();
+        service.process.BeginOutputReadLine();
+        service.process.BeginErrorReadLine();
+        return service;
+    }
+
+    public string WaitUntilListening() =>
+        listening.Task.Wait(TimeSpan.FromSeconds(60)) ? listening.Task.Result : throw new TimeoutException("the service did not start");
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            process.WaitForExit();
+        }
+
+        process.Dispose();
+    }
 }
