@@ -48,6 +48,9 @@ public class EmbeddedServicesTests
         Assert.Equal("0", Finish(run, code).Text);
         Assert.True(File.Exists(Path.Combine(run.DataDirectory, "services.db")));
         Assert.DoesNotContain(run.Log.Lines, l => l.Level == LogLevel.Error);
+        // The stand-alone service's metrics exporter is never loaded into the game.
+        Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name!.StartsWith("OpenTelemetry", StringComparison.Ordinal));
+        Assert.Equal(404, Finish(run, run.Engine.Http.Get(baseAddress + "metrics")).ResponseCode);
     }
 
     [Fact]

@@ -194,6 +194,7 @@ public class CrashTests
         var sentPings = new long[PerKind];
         var random = new Random(20270102);
         using var client = TestService.ClientFrom(IPAddress.Loopback);
+        double writesCommitted = 0, commits = 0;
         var rounds = 0;
         for (; rounds < 4; rounds++)
         {
@@ -249,11 +250,16 @@ public class CrashTests
             })).ToList();
 
             await Task.Delay(random.Next(300, 700));
+            // The writes so far and the commits that held them, from the service's own metrics.
+            var metrics = await client.GetStringAsync(url + "metrics");
+            writesCommitted += MetricValue(metrics, "vantrolen_store_commit_writes_sum");
+            commits += MetricValue(metrics, "vantrolen_store_commit_writes_count");
             service.Kill();
             stop.Cancel();
             await Task.WhenAll(workers);
         }
 
+        Assert.True(writesCommitted > 2 * commits, $"{writesCommitted} writes in {commits} commits: the writes were not grouped");
         Assert.True(paid.Count > 0 && acknowledgedScore.All(s => s > 0) && acknowledgedPings.All(p => p > 0), "nothing was acknowledged");
         Assert.All(paid, p => Assert.Equal(1, p.Value));
         await using var after = (SqlStore)options.OpenStore();
@@ -278,6 +284,13 @@ public class CrashTests
         var body = await response.Content.ReadAsStringAsync();
         Assert.True(response.StatusCode == HttpStatusCode.OK, $"{url}: {(int)response.StatusCode} {body}");
         return (response.StatusCode, body);
+    }
+
+    /// <summary>The value of a metric without labels of its own (besides the exporter's scope labels) in Prometheus' text format.</summary>
+    private static double MetricValue(string metrics, string name)
+    {
+        var line = metrics.Split('\n').Single(l => l.StartsWith(name + "{", StringComparison.Ordinal) || l.StartsWith(name + " ", StringComparison.Ordinal));
+        return double.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static void InterlockedMax(ref long target, long value)
