@@ -62,7 +62,7 @@ public sealed class CommandLine
     }
 
     /// <summary>Settings that environment variables may give.</summary>
-    public static readonly string[] KnownSettings = ["db", "data-dir", "urls", "public-url", "rate-limit", "rate-burst", "max-body", "known-proxies", "list-cache-ms", "metrics-allow"];
+    public static readonly string[] KnownSettings = ["db", "data-dir", "urls", "public-url", "allowed-hosts", "rate-limit", "rate-burst", "max-body", "known-proxies", "list-cache-ms", "metrics-allow"];
 
     public string? Get(string name)
     {

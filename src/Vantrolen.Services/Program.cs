@@ -21,6 +21,8 @@ namespace Vantrolen.Services
             Without a verb, runs the service:
               --urls URLS            addresses to listen on, ';'-separated (default http://127.0.0.1:5180)
               --public-url URL       address clients reach the service at, for links in answers (default: each request's host)
+              --allowed-hosts LIST   host names requests may name, comma-separated, e.g. "games.example,*.games.example"
+                                     (default: the hosts of --urls; the host of --public-url always); others get 400
               --rate-limit N         requests per second per client address (default 20; 0 switches it off)
               --rate-burst N         requests a client address may send at once (default 60)
               --max-body BYTES       largest request body (default 16384)
@@ -90,6 +92,7 @@ namespace Vantrolen.Services
         private static async Task<int> ServeAsync(CommandLine line, ServiceOptions options, TextWriter output, TextWriter errors)
         {
             options.PublicUrl = line.Get("public-url");
+            options.AllowedHosts = line.Get("allowed-hosts");
             options.RateLimit = line.Int("rate-limit", options.RateLimit);
             options.RateBurst = line.Int("rate-burst", options.RateBurst, min: 1);
             options.MaxBodyBytes = line.Int("max-body", (int)options.MaxBodyBytes, min: 256);

@@ -123,6 +123,13 @@ public sealed class ServiceHost : IAsyncDisposable
             ServiceMonitoring.AddServices(builder, store);
         }
 
+        builder.Services.AddSingleton<PresenceForgetting>();
+        var allowedHosts = AllowedHosts.For(options, setup.Urls);
+        builder.Services.AddHostFiltering(filter =>
+        {
+            filter.AllowedHosts = [.. allowedHosts];
+            filter.IncludeFailureMessage = false; // HostRefusal says it in one line
+        });
         builder.Services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -150,9 +157,10 @@ public sealed class ServiceHost : IAsyncDisposable
         });
 
         var app = builder.Build();
+        app.Use(NoSniffing);
         if (!string.IsNullOrWhiteSpace(options.KnownProxies))
         {
-            BelieveProxies(app, options.KnownProxies);
+            BelieveProxies(app, options.KnownProxies, allowedHosts);
         }
 
         if (options.Monitoring)
@@ -160,6 +168,9 @@ public sealed class ServiceHost : IAsyncDisposable
             // Before the rate limiter: a scrape or a health probe never takes a client's tokens.
             ServiceMonitoring.UseEndpoints(app, ServiceMonitoring.ParseAllowed(options.MetricsAllow));
         }
+
+        app.Use(HostRefusal);
+        app.UseHostFiltering();
 
         app.UseRateLimiter();
         app.Use(OneLineErrors);
@@ -177,9 +188,14 @@ public sealed class ServiceHost : IAsyncDisposable
     // the libraries a method names before it first runs, and an embedding game uses neither.
     private static void LogToConsole(ILoggingBuilder logging) => logging.AddSimpleConsole(o => o.SingleLine = true);
 
-    private static void BelieveProxies(WebApplication app, string knownProxies)
+    private static void BelieveProxies(WebApplication app, string knownProxies, IReadOnlyList<string> allowedHosts)
     {
         var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto | ForwardedHeaders.XForwardedHost };
+        foreach (var host in allowedHosts)
+        {
+            forwarded.AllowedHosts.Add(host);
+        }
+
         forwarded.KnownProxies.Clear();
         forwarded.KnownIPNetworks.Clear();
         foreach (var proxy in knownProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -188,6 +204,23 @@ public sealed class ServiceHost : IAsyncDisposable
         }
 
         app.UseForwardedHeaders(forwarded);
+    }
+
+    /// <summary>Every answer, refusals included, is of the type it says: no browser guesses a picture or a text to be a page.</summary>
+    private static Task NoSniffing(HttpContext context, RequestDelegate next)
+    {
+        context.Response.Headers.XContentTypeOptions = "nosniff";
+        return next(context);
+    }
+
+    /// <summary>Gives the host filter's bare 400 its one-line reason.</summary>
+    private static async Task HostRefusal(HttpContext context, RequestDelegate next)
+    {
+        await next(context);
+        if (context.Response.StatusCode == StatusCodes.Status400BadRequest && !context.Response.HasStarted && context.Response.ContentType is null)
+        {
+            await Refuse(context, StatusCodes.Status400BadRequest, "the Host header names no host of this service");
+        }
     }
 
     /// <summary>Turns refusals into a status with a one-line reason; anything unexpected is

@@ -17,8 +17,14 @@ public sealed class ServiceOptions
     public string? DataDirectory { get; set; }
 
     /// <summary>The address clients reach the service at, for the picture and link addresses in
-    /// answers; empty: the scheme and host of each request (set it behind a proxy).</summary>
+    /// answers; empty: the scheme and host of each request, whose host must be one of
+    /// <see cref="AllowedHosts"/> (set it behind a proxy).</summary>
     public string? PublicUrl { get; set; }
+
+    /// <summary>Host names requests may name (comma separated; "*.example.com" for subdomains);
+    /// empty: the hosts of the addresses the service listens on. The host of <see cref="PublicUrl"/>
+    /// is always allowed. Any other Host header is answered 400.</summary>
+    public string? AllowedHosts { get; set; }
 
     /// <summary>Requests per second one client address may keep up; 0 switches the limit off.</summary>
     public int RateLimit { get; set; } = 20;

@@ -70,4 +70,15 @@ public class AccountTests
         using var head = await service.Client.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/"));
         Assert.Equal(HttpStatusCode.OK, head.StatusCode);
     }
+
+    [Theory]
+    [InlineData("?lang=en", "the village of Welmora and the Hutan forest")]
+    [InlineData("?lang=id", "desa Welmora dan Hutan di sekitarnya")] // "Hutan" is the forest's name: "hutan Hutan" said it twice
+    public async Task TheAccountPageNamesTheForestOnce(string query, string phrase)
+    {
+        await using var service = await TestService.StartAsync(Backends.Sqlite);
+        var html = (await service.GetAsync("/" + query)).Body;
+        Assert.Contains(phrase, html);
+        Assert.DoesNotContain("hutan Hutan", html, StringComparison.OrdinalIgnoreCase);
+    }
 }

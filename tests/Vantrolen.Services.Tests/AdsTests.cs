@@ -16,11 +16,12 @@ public class AdsTests
         return json.RootElement.GetProperty("adsdata").EnumerateArray().Select(e => e.GetString()!).ToArray();
     }
 
-    private static void AssertPng(byte[] bytes, int width, int height)
+    /// <summary>Decodes the picture (as the game does) and checks its type and size.</summary>
+    internal static void AssertPicture(byte[] bytes, string type, int width, int height)
     {
-        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
-        Assert.Equal(width, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)));
-        Assert.Equal(height, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
+        Assert.Equal(type, Protocols.Pictures.ContentType(bytes));
+        var image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((width, height), (image.Width, image.Height));
     }
 
     [Theory]
@@ -35,10 +36,13 @@ public class AdsTests
             var parts = entry.Split('#');
             Assert.Equal(3, parts.Length);
             Assert.StartsWith(service.BaseAddress, parts[0]);
-            Assert.Equal($"{service.BaseAddress}kordane/pictures/{parts[2]}.png", parts[1]);
+            Assert.Equal($"{service.BaseAddress}kordane/pictures/{parts[2]}.jpg", parts[1]);
             using var picture = await service.Client.GetAsync(parts[1]);
-            Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
-            AssertPng(await picture.Content.ReadAsByteArrayAsync(), 960, 540);
+            Assert.Equal("image/jpeg", picture.Content.Headers.ContentType?.MediaType);
+            var bytes = await picture.Content.ReadAsByteArrayAsync();
+            AssertPicture(bytes, "image/jpeg", 960, 540);
+            // The painted posters, film grain and all, are stored compressed (as PNG each was about 1 MB).
+            Assert.InRange(bytes.Length, 1, 150_000);
             Assert.Equal(HttpStatusCode.OK, (await service.GetAsync(parts[0])).Status);
         }
 
@@ -62,8 +66,8 @@ public class AdsTests
             await service.PostAsync("kordane/kordadorm.php", ("tag", "morvi"), ("idclicked", id)));
         Assert.Equal((HttpStatusCode.BadRequest, "field \"tag\" is longer than 32 characters"),
             await service.PostAsync("kordane/kordadorm.php", ("tag", new string('t', 33))));
-        Assert.Equal(HttpStatusCode.NotFound, (await service.GetAsync($"kordane/pictures/{id}.jpg")).Status);
-        Assert.Equal(HttpStatusCode.NotFound, (await service.GetAsync("kordane/pictures/999.png")).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await service.GetAsync($"kordane/pictures/{id}.png")).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await service.GetAsync("kordane/pictures/999.jpg")).Status);
     }
 
     [Theory]
@@ -77,7 +81,7 @@ public class AdsTests
 
         using var picture = await service.Client.GetAsync("myownbannerads/uploads/rumah-lentera.png");
         Assert.Equal(HttpStatusCode.OK, picture.StatusCode);
-        AssertPng(await picture.Content.ReadAsByteArrayAsync(), 640, 100);
+        AssertPicture(await picture.Content.ReadAsByteArrayAsync(), "image/png", 640, 100);
 
         using var click = await service.Client.GetAsync("myownbannerads/index.php?clickad=sungai-sunyi.png");
         Assert.Equal(HttpStatusCode.Redirect, click.StatusCode);

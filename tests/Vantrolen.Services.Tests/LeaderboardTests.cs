@@ -183,6 +183,12 @@ public class LeaderboardTests
             data.Add(b, "playerupdate=a%2Cb&score=1&gamename=g&gamedata=x", "field \"playerupdate\" must be 1 to 40 letters, digits, '-', '_' or '.'");
             data.Add(b, "playerid=~1&loadplayers=g", "field \"playerid\" must be 1 to 40 letters, digits, '-', '_' or '.'");
             data.Add(b, "playerid=1&loadplayers=g&loadplayers=h", "field \"loadplayers\" is given more than once");
+            data.Add(b, "playerid=1&initialscore=1&newnickname=Bu%00di&gamename=g&gamedata=x",
+                "field \"newnickname\" holds a NUL character (%00), which no field may carry");
+            data.Add(b, "playerid=1&initialscore=1&newnickname=Budi&gamename=g&gamedata=%7B%7D%00",
+                "field \"gamedata\" holds a NUL character (%00), which no field may carry");
+            data.Add(b, "playerid=1&initialscore=1&newnickname=Budi&gamename=g&gamedata=x&x%00y=1",
+                "field \"x%00y\" holds a NUL character (%00), which no field may carry");
         }
 
         return data;

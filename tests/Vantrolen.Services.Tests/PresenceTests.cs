@@ -45,6 +45,38 @@ public class PresenceTests
             await service.GetAsync("index.php?property=" + new string('p', 101)));
     }
 
+    [Fact]
+    public async Task EachHostCountsItsOwnPingsToTheForgetting()
+    {
+        // Another host in the same process has answered a ping: it must not bring this host's turn forward.
+        await using (var other = await TestService.StartAsync(Backends.Sqlite))
+        {
+            Assert.Equal("1 online", (await other.GetAsync("index.php?property=vantrolen")).Body);
+        }
+
+        await using var service = await TestService.StartAsync(Backends.Sqlite);
+        var now = service.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await service.Store.RecordPingAsync("vantrolen", "gone", 0, 0); // last seen long before the forgetting's month
+        // Clients of the property ever seen, the probe's own entry left out.
+        async Task<long> Known() => await service.Store.RecordPingAsync("vantrolen", "probe", now, 0) - 1;
+
+        var clients = Enumerable.Range(0, 8).Select(_ => TestService.ClientFrom(IPAddress.Loopback)).ToList();
+        try
+        {
+            var pings = Enumerable.Range(0, Protocols.PresenceForgetting.Every - 1)
+                .Select(i => service.GetAsync("index.php?property=vantrolen", clients[i % clients.Count]));
+            Assert.All(await Task.WhenAll(pings), p => Assert.Equal(HttpStatusCode.OK, p.Status));
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+
+        Assert.Equal(2, await Known()); // "gone" and 127.0.0.1
+        Assert.Equal(HttpStatusCode.OK, (await service.GetAsync("index.php?property=vantrolen")).Status);
+        Assert.Equal(1, await Known()); // the 1000th ping of this host forgot "gone"
+    }
+
     [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task ClientsNotSeenForAMonthAreForgotten(string backend)

@@ -70,7 +70,8 @@ public static class AdminCommands
     /// <summary>add-house-ad --picture FILE --link URL [--tag morvi] [--title TEXT]: prints the new ad's id.</summary>
     private static VerbWork AddHouseAd(CommandLine line)
     {
-        var picture = ReadPicture(Required(line, "picture", "add-house-ad"));
+        var file = Required(line, "picture", "add-house-ad");
+        var picture = ReadPicture(file, Path.GetFileName(file));
         var link = Link(Required(line, "link", "add-house-ad"));
         if (link.Contains('#'))
         {
@@ -96,13 +97,15 @@ public static class AdminCommands
     private static VerbWork AddBanner(CommandLine line)
     {
         var file = Required(line, "picture", "add-banner");
-        var picture = ReadPicture(file);
         var link = Link(Required(line, "link", "add-banner"));
         var name = line.Get("name") ?? Path.GetFileName(file);
         if (!BannerEndpoints.IsValidName(name))
         {
             throw new ArgumentException($"banner name '{name}' must be 1 to {BannerEndpoints.MaxNameLength} letters, digits, '.', '-' or '_', not starting with '.'");
         }
+
+        // The banner is served under its name, so the name's extension is the type it must be.
+        var picture = ReadPicture(file, name);
 
         return async (store, output, _) =>
         {
@@ -209,7 +212,8 @@ public static class AdminCommands
     private static string Link(string link) =>
         IsValidLink(link) ? link : throw new ArgumentException($"the link '{link}' must be {LinkRule}");
 
-    private static StoredPicture ReadPicture(string file)
+    /// <summary>The picture in <paramref name="file"/>, checked to be a whole picture of the type <paramref name="name"/> says.</summary>
+    private static StoredPicture ReadPicture(string file, string name)
     {
         var info = new FileInfo(file);
         if (!info.Exists)
@@ -222,8 +226,6 @@ public static class AdminCommands
             throw new ArgumentException($"the picture '{file}' is larger than {Pictures.MaxBytes} bytes");
         }
 
-        var bytes = File.ReadAllBytes(file);
-        var type = Pictures.ContentType(bytes) ?? throw new ArgumentException($"'{file}' is not a PNG, JPEG or GIF picture");
-        return new StoredPicture(bytes, type);
+        return Pictures.Check(name, File.ReadAllBytes(file));
     }
 }

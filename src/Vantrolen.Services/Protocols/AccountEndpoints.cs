@@ -95,7 +95,7 @@ public static class AccountPage
 
         public static readonly PageTexts Id = new(
             "Vantrolen: akun kamu",
-            "Vantrolen adalah petualangan horor malam yang kecil. Jelajahi desa Welmora dan hutan Hutan, ikuti ceritanya, dan jauhi apa yang memburumu. Kemajuan, koin, dan nama papan peringkat kamu tersimpan di perangkatmu; tidak perlu akun atau kata sandi.",
+            "Vantrolen adalah petualangan horor malam yang kecil. Jelajahi desa Welmora dan Hutan di sekitarnya, ikuti ceritanya, dan jauhi apa yang memburumu. Kemajuan, koin, dan nama papan peringkat kamu tersimpan di perangkatmu; tidak perlu akun atau kata sandi.",
             "Kode koin",
             "Kode koin menambah koin ke dompetmu. Kode dibagikan oleh studio, misalnya di acara atau sebagai ucapan terima kasih kepada pemain.",
             "Buka toko koin di dalam game.",

@@ -57,11 +57,11 @@ public static class BannerEndpoints
         return Results.Text(text.ToString(), "text/plain", Encoding.UTF8);
     }
 
-    private static async Task<IResult> Upload(string name, IServiceStore store, CancellationToken cancel)
+    private static async Task<IResult> Upload(HttpContext context, string name, IServiceStore store, CancellationToken cancel)
     {
         var picture = IsValidName(name) ? await store.BannerPictureAsync(name, cancel) : null;
         return picture is null
             ? Results.Text("no such banner", "text/plain", Encoding.UTF8, StatusCodes.Status404NotFound)
-            : Results.Bytes(picture.Bytes, picture.ContentType);
+            : Pictures.Serve(context, picture, Pictures.ShortCache);
     }
 }

@@ -19,15 +19,45 @@ public sealed class FormFields
             throw new BadRequestException("expected a URL-encoded form");
         }
 
+        // Kept (in memory: the body is small) so that a refusal can name the field at fault.
+        request.EnableBuffering();
         try
         {
             return new FormFields(await request.ReadFormAsync(cancel));
         }
         catch (InvalidDataException ex)
         {
+            if (await FieldWithNulAsync(request, cancel) is { } field)
+            {
+                throw new BadRequestException($"field \"{field}\" holds a NUL character (%00), which no field may carry");
+            }
+
             throw new BadRequestException("the form is over its limits: " + OneLine(ex.Message));
         }
     }
+
+    /// <summary>The first field of the raw form whose name or value holds a NUL (the framework's form
+    /// reader refuses those with a message that names neither the field nor the character).</summary>
+    private static async Task<string?> FieldWithNulAsync(HttpRequest request, CancellationToken cancel)
+    {
+        request.Body.Position = 0;
+        using var reader = new StreamReader(request.Body, leaveOpen: true);
+        var body = await reader.ReadToEndAsync(cancel);
+        foreach (var pair in body.Split('&'))
+        {
+            var eq = pair.IndexOf('=');
+            var name = Decode(eq < 0 ? pair : pair[..eq]);
+            if (name.Contains('\0') || (eq >= 0 && Decode(pair[(eq + 1)..]).Contains('\0')))
+            {
+                var shown = OneLine(name.Replace("\0", "%00", StringComparison.Ordinal));
+                return shown.Length <= 64 ? shown : shown[..64] + "…";
+            }
+        }
+
+        return null;
+    }
+
+    private static string Decode(string text) => Uri.UnescapeDataString(text.Replace('+', ' '));
 
     public bool Has(string name) => form.ContainsKey(name);
 

@@ -44,7 +44,7 @@ public static class HouseAdEndpoints
         return Results.Json(new AdsAnswer(entries.ToArray()), ServiceJson.Default.AdsAnswer);
     }
 
-    private static async Task<IResult> Picture(string file, IServiceStore store, CancellationToken cancel)
+    private static async Task<IResult> Picture(HttpContext context, string file, IServiceStore store, CancellationToken cancel)
     {
         var dot = file.IndexOf('.');
         if (dot <= 0 || !long.TryParse(file.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out var id))
@@ -55,7 +55,7 @@ public static class HouseAdEndpoints
         var picture = await store.HouseAdPictureAsync(id, cancel);
         return picture is null || file[(dot + 1)..] != Pictures.Extension(picture.ContentType)
             ? Results.Text("no such picture", "text/plain", Encoding.UTF8, StatusCodes.Status404NotFound)
-            : Results.Bytes(picture.Bytes, picture.ContentType);
+            : Pictures.Serve(context, picture, Pictures.LongCache);
     }
 }
 

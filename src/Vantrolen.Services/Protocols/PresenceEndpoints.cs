@@ -20,15 +20,12 @@ public static class PresenceEndpoints
     /// <summary>Clients not seen for this long are forgotten, so the table holds recent clients only.</summary>
     public static readonly TimeSpan Memory = TimeSpan.FromDays(30);
 
-    /// <summary>Every this many pings of an instance, the forgetting runs.</summary>
-    public const int ForgetEvery = 1000;
-
-    private static int pings;
     private const string Prefix = "?property=";
 
     public static void Map(IEndpointRouteBuilder routes) => routes.MapGet("/index.php", Handle);
 
-    private static async Task<IResult> Handle(HttpContext context, IServiceStore store, TimeProvider clock, AddressHasher hasher, CancellationToken cancel)
+    private static async Task<IResult> Handle(HttpContext context, IServiceStore store, TimeProvider clock, AddressHasher hasher,
+        PresenceForgetting forgetting, CancellationToken cancel)
     {
         var query = context.Request.QueryString.Value ?? "";
         if (!query.StartsWith(Prefix, StringComparison.Ordinal))
@@ -50,13 +47,24 @@ public static class PresenceEndpoints
         var now = clock.GetUtcNow();
         var online = await store.RecordPingAsync(property, hasher.Hash(ClientInfo.AddressKey(context)),
             now.ToUnixTimeMilliseconds(), (now - Window).ToUnixTimeMilliseconds(), cancel);
-        if (Interlocked.Increment(ref pings) % ForgetEvery == 0)
+        if (forgetting.CountPing())
         {
             await store.ForgetPingsAsync((now - Memory).ToUnixTimeMilliseconds(), cancel);
         }
 
         return Results.Text($"{online.ToString(CultureInfo.InvariantCulture)} online", "text/plain", Encoding.UTF8);
     }
+}
+
+/// <summary>When a host forgets clients not seen for long: every <see cref="Every"/>th ping it
+/// answers. One per host, so hosts sharing a process (tests, a game) keep their own count.</summary>
+public sealed class PresenceForgetting
+{
+    public const int Every = 1000;
+    private int pings;
+
+    /// <summary>Counts one ping; true when the forgetting is due with it.</summary>
+    public bool CountPing() => Interlocked.Increment(ref pings) % Every == 0;
 }
 
 /// <summary>

@@ -129,4 +129,12 @@ public sealed class Canvas(int width, int height)
     }
 
     public byte[] ToPng() => PngEncoder.Encode(Width, Height, pixels);
+
+    /// <summary>The picture as baseline JPEG: film grain makes a lossless poster about twenty times larger.</summary>
+    public byte[] ToJpeg(int quality = 90)
+    {
+        using var output = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, output, quality);
+        return output.ToArray();
+    }
 }

@@ -25,7 +25,7 @@ public static class FirstRunContent
         foreach (var game in PosterCatalog.Games)
         {
             var link = "/?game=" + game.Slug;
-            await store.AddHouseAdAsync(HouseAdTag, game.Title, link, new StoredPicture(PosterCatalog.Poster(game), "image/png"), now, cancel);
+            await store.AddHouseAdAsync(HouseAdTag, game.Title, link, new StoredPicture(PosterCatalog.Poster(game), "image/jpeg"), now, cancel);
             await store.AddBannerAsync(game.Slug + ".png", link, new StoredPicture(PosterCatalog.Banner(game), "image/png"), now, cancel);
             now++;
         }

@@ -23,7 +23,7 @@ public static class PosterCatalog
             "Dayung ke hilir sebelum nyanyian dimulai.", PaintRiver, Rgb.Hex(0xB8F0D8)),
     ];
 
-    /// <summary>The full-screen house-ad poster of a game, as PNG.</summary>
+    /// <summary>The full-screen house-ad poster of a game, as JPEG (about 50 KB; as PNG, with its grain, about 1 MB).</summary>
     public static byte[] Poster(Game game)
     {
         var canvas = new Canvas(PosterWidth, PosterHeight);
@@ -31,7 +31,7 @@ public static class PosterCatalog
         canvas.Title(game.Title.ToUpperInvariant(), 60, 10, game.TitleColor);
         canvas.Title("NOW PLAYING AT NIGHT", PosterHeight - 70, 4, Rgb.Hex(0xC0C0C0));
         canvas.GrainAndVignette(game.Slug.Length * 7919);
-        return canvas.ToPng();
+        return canvas.ToJpeg();
     }
 
     /// <summary>The strip banner of a game, as PNG.</summary>
