@@ -72,9 +72,10 @@ public sealed class CharacterContentTests
         run.Step(5);
         Assert.False(stalker.isChasing); // the start of the path is out of its reach
 
-        // The player stands on the path; the stalker waits 12 units away in the trees.
+        // The player stands on the path; the stalker waits 12 units away in the trees, out of its
+        // reach, until the player has stood still for the line's ten seconds.
         stalker.Transform.Position = player.Transform.Position + new Vector3(12, 0, 0);
-        Assert.True(run.RunUntil(() => stalker.isChasing, 1f));
+        Assert.True(run.RunUntil(() => stalker.isChasing, 11f));
         Assert.True(run.RunUntil(() => anim.ChaseWeight > 0.9f, 2f), "the chase does not show in the animation");
 
         Assert.True(run.RunUntil(() => run.Engine.Find("GameOver(Clone)") is not null, 10f), "the stalker never caught the player");
