@@ -139,6 +139,7 @@ internal static class Shaders
         uniform float time;
         uniform float grain;
         uniform float vignette;
+        uniform float distort;
         out vec4 finalColor;
 
         float hash(vec2 p)
@@ -150,14 +151,35 @@ internal static class Shaders
 
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec3 c;
+            float tearNoise = 0.0;
+            if (distort > 0.001)
+            {
+                // A scare tears the picture: bands of lines jump sideways, the colours split, the
+                // picture throbs towards the middle, and the noise thickens.
+                float tick = floor(time * 30.0);
+                float band = floor(fragTexCoord.y * lowResolution.y / 4.0);
+                float jump = step(1.0 - 0.5 * distort, hash(vec2(band * 1.7, tick + 3.0)));
+                vec2 uv = fragTexCoord;
+                uv.x += (hash(vec2(band, tick)) - 0.5) * 0.12 * distort * jump;
+                uv = 0.5 + (uv - 0.5) * (1.0 - 0.05 * distort * (0.5 + 0.5 * sin(time * 47.0)));
+                float split = 0.006 * distort;
+                c = vec3(texture(texture0, uv + vec2(split, 0.0)).r, texture(texture0, uv).g, texture(texture0, uv - vec2(split, 0.0)).b);
+                c = mix(c, c * vec3(1.2, 0.78, 0.74), distort * 0.5);
+                tearNoise = distort * 0.45;
+            }
+            else
+            {
+                c = texture(texture0, fragTexCoord).rgb;
+            }
+
             vec2 centred = fragTexCoord - 0.5;
             float edge = smoothstep(0.25, 0.75, length(centred * vec2(1.15, 1.0)));
             c *= 1.0 - vignette * edge;
             vec2 cell = floor(fragTexCoord * lowResolution);
             float noise = hash(cell + vec2(floor(time * 24.0) * 7.13, floor(time * 24.0) * 3.71)) - 0.5;
             // Grain shows most in the mid-tones and darks, as on film.
-            c += noise * grain * (1.0 - 0.5 * c);
+            c += noise * (grain + tearNoise) * (1.0 - 0.5 * c);
             finalColor = vec4(c, 1.0);
         }
         """;

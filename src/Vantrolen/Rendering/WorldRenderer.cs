@@ -40,7 +40,7 @@ internal sealed class WorldRenderer : IDisposable
     private RenderTexture2D target;
     private bool hasTarget;
 
-    private readonly int locLowResolution, locTime, locGrain, locVignette;
+    private readonly int locLowResolution, locTime, locGrain, locVignette, locDistort;
 
     public WorldRenderer(TextureCache textures)
     {
@@ -60,6 +60,7 @@ internal sealed class WorldRenderer : IDisposable
         locTime = Loc(postShader, "time");
         locGrain = Loc(postShader, "grain");
         locVignette = Loc(postShader, "vignette");
+        locDistort = Loc(postShader, "distort");
     }
 
     /// <summary>Whether the shaders compiled (raylib falls back to its default shader otherwise).</summary>
@@ -120,6 +121,7 @@ internal sealed class WorldRenderer : IDisposable
         Raylib.SetShaderValue(postShader, locTime, time, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(postShader, locGrain, settings.filmGrain ? Math.Clamp(settings.grainStrength, 0f, 1f) : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(postShader, locVignette, settings.vignette ? Math.Clamp(settings.vignetteStrength, 0f, 1f) : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(postShader, locDistort, ScreenDistortion.Of(engine).Amount, ShaderUniformDataType.Float);
         var source = new Rectangle(0, 0, InternalWidth, -InternalHeight);
         var dest = new Rectangle(0, 0, screenWidth, screenHeight);
         Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);

@@ -40,16 +40,28 @@ public sealed class StoryScreens
         Assert.True(Count(p, 0, 0, 1, 1, IsWarm) > 40, "no lamp or lit window");
     }
 
+    /// <summary>The three moments of a death: the face rushing in out of the fog, the face filling
+    /// the torn picture, and "You Died" alone on the dark.</summary>
     [WindowFact]
-    public void GameOverShowsTheFaceAndTheText()
+    public void GameOverRushesTheFaceThenShowsTheText()
     {
-        // A story scene that starts the game-over screen as its saved step, as after a jumpscare.
-        var p = SceneShot.Take("Welmora", "story-game-over", 1f, ("currentAction", "GameOver"));
+        // The showcase dies a fifth of a second in.
+        var (rush, torn) = SceneShot.Both(
+            () => SceneShot.Take("ShowcaseDeath", "death-rush", 0.42f),
+            () => SceneShot.Take("ShowcaseDeath", "death-torn", 0.7f));
+        var text = SceneShot.Take("ShowcaseDeath", "death-you-died", 2.2f);
 
-        Assert.True(Count(p, 0.4f, 0.15f, 0.6f, 0.65f, IsPale) > 8000, "no pale face in the middle");
-        Assert.True(Count(p, 0.3f, 0.76f, 0.7f, 0.9f, IsRed) > 1000, "no red game-over text below the face");
-        Assert.True(Count(p, 0, 0, 0.2f, 1, IsLight) == 0, "the story screen shows through the game-over screen");
+        var rushFace = Count(rush, 0.4f, 0.25f, 0.6f, 0.75f, IsPale);
+        Assert.True(rushFace > 150, $"no face coming in the middle: {rushFace} pale pixels");
+        Assert.True(Count(rush, 0, 0, 0.3f, 1, IsPale) < rushFace, "the face is not yet close");
+        var tornFace = Count(torn, 0.15f, 0, 0.85f, 1, IsFlesh);
+        Assert.True(tornFace > 8 * rushFace, $"the face did not rush in: {rushFace} pale pixels, then {tornFace}");
+
+        Assert.True(Count(text, 0.3f, 0.35f, 0.7f, 0.6f, IsRed) > 1000, "no red \"You Died\" in the middle");
+        Assert.True(Count(text, 0, 0, 0.2f, 1, IsLight) == 0, "the world shows through the game-over screen");
     }
+
+    private static bool IsFlesh(byte r, byte g, byte b) => r > 90 && r >= g && r >= b - 10;
 
     [WindowFact]
     public void WayMarkerGlowsAtTheStoryTargetUnlessTurnedOff()

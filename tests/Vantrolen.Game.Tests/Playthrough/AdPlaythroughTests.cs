@@ -86,28 +86,65 @@ public sealed class AdPlaythroughTests : IDisposable
         Assert.Empty(Screen.VisibleBanners);
     }
 
+    /// <summary>A death plays out in full before any ad: the face, then "You Died" held 2.5 s; only
+    /// then the interstitial, with the menu loading behind it.</summary>
     [Fact]
     public void AfterTheGameOverScareAnInterstitialComesAndTheMenuIsThereWhenItIsClosed()
+    {
+        StartTheStory();
+        var over = run.Engine.Spawn("GameOver")!.GetComponent<GameOver>()!;
+        Assert.True(run.RunUntil(() => over.ScreenShown, 1.5f));
+        var shownAt = over.Elapsed;
+        var adAt = -1f;
+        Assert.True(run.RunUntil(() =>
+        {
+            if (adAt < 0 && Screen.Current is not null)
+            {
+                adAt = over.Elapsed;
+            }
+
+            return Screen.Current is not null;
+        }, 4f), "no interstitial after the death");
+        Assert.True(adAt - shownAt >= 2.5f, $"the ad came {adAt - shownAt:0.00} s after \"You Died\"");
+        Assert.Equal((FirstAdNetwork.DisplayName, AdFormat.Interstitial), (Screen.Current?.NetworkName, Screen.Current?.Format));
+
+        // The game-over screen goes back to the menu on real time, behind the ad.
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu", 2f));
+        Assert.True(run.RunUntil(() => Screen.Current is { CanClose: true }, 6f));
+        ClickClose();
+        Assert.Null(Screen.Current);
+        Assert.False(run.Engine.Time.Frozen);
+        Assert.Equal("MainMenu", run.Engine.Scenes.ActiveSceneName);
+    }
+
+    /// <summary>A death under a full-screen ad (one that opened just then) waits for it: once the ad
+    /// is closed the face comes and "You Died" holds its time before the menu.</summary>
+    [Fact]
+    public void ADeathUnderAnAdShowsTheDeathScreenOnceTheAdIsClosed()
+    {
+        StartTheStory();
+        KespAdmob.me!.interstitial!.Show();
+        Assert.True(run.RunUntil(() => Screen.Current is not null, 1f));
+        var over = run.Engine.Spawn("GameOver")!.GetComponent<GameOver>()!;
+        Assert.True(run.RunUntil(() => Screen.Current is { CanClose: true }, 8f));
+        Assert.False(over.ScreenShown, "\"You Died\" passed under the ad");
+        Assert.Equal("Welmora", run.Engine.Scenes.ActiveSceneName);
+        ClickClose();
+
+        Assert.NotNull(run.Engine.Find("DeathFace(Clone)"));
+        Assert.True(run.RunUntil(() => over.ScreenShown, 1.5f));
+        var shown = run.Engine.Time.RealTime;
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu", 8f));
+        Assert.True(run.Engine.Time.RealTime - shown >= 2.5, "the menu came before \"You Died\" had held");
+    }
+
+    private void StartTheStory()
     {
         Assert.True(run.LoadScene("Intro"));
         Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu", 5f));
         Assert.True(run.RunUntil(() => KespAdmob.me!.interstitial!.IsLoaded(), 2f));
         run.Engine.Scenes.LoadAsync("Welmora");
         Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "Welmora", 2f));
-
-        run.Engine.Spawn("GameOver");
-        run.RunFor(2.4f);
-        Assert.Null(Screen.Current);
-        run.RunFor(0.2f);
-        Assert.Equal((FirstAdNetwork.DisplayName, AdFormat.Interstitial), (Screen.Current?.NetworkName, Screen.Current?.Format));
-
-        // The game-over screen goes back to the menu on real time, behind the ad.
-        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu", 1f));
-        Assert.True(run.RunUntil(() => Screen.Current is { CanClose: true }, 6f));
-        ClickClose();
-        Assert.Null(Screen.Current);
-        Assert.False(run.Engine.Time.Frozen);
-        Assert.Equal("MainMenu", run.Engine.Scenes.ActiveSceneName);
     }
 
     /// <summary>Presses and releases the mouse on the full-screen ad's close button.</summary>

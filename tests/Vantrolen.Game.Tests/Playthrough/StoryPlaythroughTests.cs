@@ -103,13 +103,14 @@ public sealed class StoryPlaythroughTests : IDisposable
             run.Step();
             Assert.Equal(1, GameFixture.Count(run, "action5(Clone)"));
 
-            // Off the path towards the pale figure: game over, then back to the menu on real time.
+            // Off the path towards the pale figure: game over (the face, then "You Died" held), then
+            // back to the menu on real time, 4.6 s after the death.
             run.Engine.Time.TimeScale = 0.5f;
             Body(run).Transform.Position = new Vector3(-1, 1, 21);
             Assert.True(WalkTo(run, new Vector3(-4.5f, 0, 22), 5f, stopWhen: () => GameFixture.Count(run, "GameOver(Clone)") == 1));
             run.Step();
             Assert.Equal(0, GameFixture.Count(run, "action5(Clone)"));
-            run.RunFor(2.8f);
+            run.RunFor(4.4f);
             Assert.Equal("Hutan", run.Engine.Scenes.ActiveSceneName);
             Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu", 0.5f));
             Assert.Equal(("Hutan", "action5"), (prefs.GetString("currentScene"), prefs.GetString("currentAction")));
