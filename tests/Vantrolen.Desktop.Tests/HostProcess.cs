@@ -90,8 +90,8 @@ public sealed class HostProcess : IDisposable
 
     public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "Vantrolen.dll");
 
-    /// <summary>Environment variables for the programs started from now on.</summary>
-    public Dictionary<string, string> Environment { get; } = new();
+    /// <summary>Environment variables for the programs started from now on; null removes one.</summary>
+    public Dictionary<string, string?> Environment { get; } = new();
 
     public (int ExitCode, string Stdout, string Stderr) Run(params string[] args)
     {
@@ -118,7 +118,14 @@ public sealed class HostProcess : IDisposable
         };
         foreach (var (key, value) in Environment)
         {
-            start.Environment[key] = value;
+            if (value is null)
+            {
+                start.Environment.Remove(key);
+            }
+            else
+            {
+                start.Environment[key] = value;
+            }
         }
 
         start.ArgumentList.Add(ExecutablePath);

@@ -76,24 +76,60 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("Screenshot not saved", stderr);
     }
 
-    [WindowFact]
+    [SoundServerFact]
     public void TheGameRunsWithASoundDeviceToo()
     {
-        // ALSA's null device accepts sound and plays it nowhere, so the sound path runs for real.
-        var config = Path.Combine(host.DataDirectory, "asound.conf");
-        File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type null }\n");
-        host.Environment["ALSA_CONFIG_PATH"] = config;
-        host.Environment["PULSE_SERVER"] = Path.Combine(host.DataDirectory, "no-pulse-server");
-        var shot = Path.Combine(host.DataDirectory, "sound.png");
-        var (code, stdout, stderr) = host.Run("--scene", "Dev", "--width", "640", "--height", "360", "--screenshot", shot, "--screenshot-at", "1.5");
-        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
-        Assert.True(File.Exists(shot));
-        var log = host.LogText;
-        Assert.DoesNotContain("ERROR", log, StringComparison.Ordinal);
-        if (!log.Contains("Sound ready", StringComparison.Ordinal))
+        // A session like root's on a CI machine: no XDG_RUNTIME_DIR, no PULSE_SERVER; the server's
+        // socket lies under the temporary folder, linked from the home, where its clients look.
+        // A short home: a socket's path has room for 108 bytes.
+        var home = Directory.CreateTempSubdirectory("vpa-");
+        try
         {
-            Assert.Contains("without sound", log, StringComparison.Ordinal);
+            using var server = new PulseAudioServer(home.FullName);
+            host.Environment["HOME"] = server.Home;
+            foreach (var name in PulseAudioServer.WithoutSessionVariables)
+            {
+                host.Environment[name] = null;
+            }
+
+            var shot = Path.Combine(host.DataDirectory, "sound.png");
+            var (code, stdout, stderr) = host.Run("--scene", "Dev", "--width", "640", "--height", "360", "--screenshot", shot, "--screenshot-at", "1.5");
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            Assert.True(File.Exists(shot));
+            var log = host.LogText;
+            Assert.DoesNotContain("ERROR", log, StringComparison.Ordinal);
+            Assert.DoesNotContain("No sound device", log, StringComparison.Ordinal);
+            Assert.Contains($"Sound: opening the device for PulseAudio at {server.Socket} (the runtime link of the configuration directory)", host.LogLines);
+            Assert.Contains(host.LogLines, l => l.StartsWith("Sound ready: ", StringComparison.Ordinal));
         }
+        finally
+        {
+            home.Delete(recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void WithoutASoundServerTheGameRunsSilentAndSaysWhatItTried()
+    {
+        var home = Path.Combine(host.DataDirectory, "home");
+        Directory.CreateDirectory(home);
+        host.Environment["HOME"] = home;
+        foreach (var name in PulseAudioServer.WithoutSessionVariables)
+        {
+            host.Environment[name] = null;
+        }
+
+        var (code, stdout, stderr) = host.Run("--scene", "Dev", "--width", "320", "--height", "200", "--quit-after", "0.5");
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        if (Directory.Exists("/dev/snd"))
+        {
+            return; // this machine has a sound card: nothing to warn about
+        }
+
+        var warning = Assert.Single(stderr.Split('\n'), l => l.Contains("No sound device", StringComparison.Ordinal));
+        Assert.Contains("PULSE_SERVER: not set; XDG_RUNTIME_DIR: not set; ", warning);
+        Assert.Contains($"{home}/.config/pulse/", warning);
+        Assert.EndsWith("the game runs without sound", warning.TrimEnd());
     }
 
     [WindowFact]

@@ -46,7 +46,8 @@ public static class SoundSynth
             throw new ArgumentException($"there is no built-in sound clip named '{name}'", nameof(name));
         }
 
-        var samples = new float[(int)(seconds * sampleRate)];
+        // Rounded, not cut: 2.6 s is 57,330 samples, though 2.6f × 22,050 falls just short of it.
+        var samples = new float[(int)Math.Round(seconds * (double)sampleRate)];
         var random = new Random(StableSeed(name));
         switch (name)
         {

@@ -36,17 +36,19 @@ internal sealed class AudioPlayer : IDisposable
             return;
         }
 
-        if (!SoundServerLikely())
+        var output = SoundServerSearch.Find();
+        if (output.Found is null)
         {
-            log.Warning("No sound device or sound server found: the game runs without sound");
+            log.Warning($"No sound device or sound server found (tried {output.TriedText}): the game runs without sound");
             return;
         }
 
+        log.Info($"Sound: opening the device for {output.Found}");
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
         {
-            log.Info("No audio device: the game runs without sound");
+            log.Warning($"No sound device opened (tried {output.Found}): the game runs without sound");
             return;
         }
 
@@ -147,24 +149,6 @@ internal sealed class AudioPlayer : IDisposable
 
     /// <summary>Whether a clip is streamed rather than held as a sound.</summary>
     internal static bool Streamed(string clip) => SoundSynth.Length(clip) >= StreamedFromSeconds;
-
-    /// <summary>On Linux, whether a sound card or a sound server's socket is there at all; opening
-    /// the device without either only fills the console with the sound library's complaints.</summary>
-    private static bool SoundServerLikely()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return true;
-        }
-
-        if (Directory.Exists("/dev/snd") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
-        {
-            return true;
-        }
-
-        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        return !string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
-    }
 
     private void Release(AudioSource source)
     {

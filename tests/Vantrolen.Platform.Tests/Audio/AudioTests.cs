@@ -1,7 +1,7 @@
 using System.Numerics;
-using Vantrolen.Platform;
+using Xunit;
 
-namespace Vantrolen.Desktop.Tests;
+namespace Vantrolen.Platform.Tests.Audio;
 
 public class AudioTests
 {
@@ -13,10 +13,25 @@ public class AudioTests
             var a = SoundSynth.Synthesize(name);
             var b = SoundSynth.Synthesize(name);
             Assert.Equal(a, b);
-            Assert.Equal((int)(SoundSynth.Length(name) * SoundSynth.SampleRate), a.Length);
             Assert.All(a, s => Assert.InRange(s, -1f, 1f));
             Assert.True(a.Max(Math.Abs) > 0.5f, $"{name} is nearly silent");
         }
+    }
+
+    [Theory]
+    [InlineData("wind", 6f, 132_300)]
+    [InlineData("footstep", 0.28f, 6_174)]
+    [InlineData("shriek", 1.6f, 35_280)]
+    [InlineData("click", 0.05f, 1_103)]
+    [InlineData("coin", 0.6f, 13_230)]
+    [InlineData("heartbeat", 1f, 22_050)]
+    [InlineData("bell", 5f, 110_250)]
+    [InlineData("steps", 2.6f, 57_330)]
+    public void AClipHasItsLengthInSamplesAtTheSampleRateRounded(string name, float seconds, int samples)
+    {
+        Assert.Equal(22_050, SoundSynth.SampleRate);
+        Assert.Equal(seconds, SoundSynth.Length(name));
+        Assert.Equal(samples, SoundSynth.Synthesize(name).Length);
     }
 
     [Fact]
