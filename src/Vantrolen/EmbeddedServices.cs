@@ -70,7 +70,8 @@ internal sealed class EmbeddedServices : IDisposable
             try
             {
                 await (notBefore ?? Task.CompletedTask).WaitAsync(stopping.Token);
-                return await StartHostAsync(engine, dbPath, port, keys);
+                // Cancelled at the quit: a start still under way (a first run paints its posters) ends there.
+                return await StartHostAsync(engine, dbPath, port, keys, stopping.Token);
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)
             {
@@ -84,7 +85,7 @@ internal sealed class EmbeddedServices : IDisposable
         return new EmbeddedServices(engine, starting, stopping);
     }
 
-    private static async Task<ServiceHost?> StartHostAsync(Engine engine, string dbPath, int port, IReadOnlyList<string> keys)
+    private static async Task<ServiceHost?> StartHostAsync(Engine engine, string dbPath, int port, IReadOnlyList<string> keys, CancellationToken stopping)
     {
         // The game's own database is a few megabytes: a small page cache per pooled connection
         // keeps the process from holding SQLite's default 2 MB for each of them.
@@ -97,7 +98,11 @@ internal sealed class EmbeddedServices : IDisposable
                 {
                     Urls = BaseAddress(port).TrimEnd('/'),
                     Logging = logging => logging.AddProvider(new GameLogProvider(engine.Log)),
-                });
+                }, stopping);
+            }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            {
+                throw; // the game is quitting
             }
             catch (IOException ex) when (attempt < StartAttempts && ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
             {

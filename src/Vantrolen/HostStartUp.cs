@@ -138,7 +138,11 @@ internal sealed class HostStartUp : IDisposable
     internal static string OneLine(string message) =>
         string.Join(' ', message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
-    private static readonly TimeSpan SoundCloseWait = TimeSpan.FromSeconds(2);
+    /// <summary>How long the quit waits for a sound device that is still opening.</summary>
+    private static readonly TimeSpan SoundOpenWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>How long the quit waits for the sound device to close.</summary>
+    private static readonly TimeSpan SoundCloseWait = TimeSpan.FromMilliseconds(300);
 
     /// <summary>Opens the sound device and makes the clips; a failure leaves the game silent
     /// instead of ending it.</summary>
@@ -164,23 +168,46 @@ internal sealed class HostStartUp : IDisposable
         return player;
     }
 
-    /// <summary>Closes the sound device (once it is open), stops the services, releases the
-    /// signals and closes the engine, in that order.</summary>
+    /// <summary>Closes the sound device (once it is open) while the services stop, then releases
+    /// the signals and closes the engine. The services may still be starting (a first run paints
+    /// its posters; the start is cancelled). Closing the sound device plays out what the sound
+    /// server still holds, silenced (tenths of a second while sounds play, more on a slow server):
+    /// the quit waits for it a little, beside the services, and otherwise leaves it to the end of
+    /// the process, as it does a device still opening.</summary>
     public void Dispose()
     {
-        // A sound device still opening (a sound server that never answers) is left to the end of
-        // the process rather than holding up the quit.
-        if (Audio.Wait(SoundCloseWait))
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var leftOpen = 0;
+        var soundClosed = Audio.ContinueWith(
+            opened =>
+            {
+                if (Volatile.Read(ref leftOpen) == 0)
+                {
+                    opened.Result.Dispose();
+                }
+            },
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        Services?.Dispose();
+        var services = clock.Elapsed;
+        QuitSignals.Dispose();
+        string sound;
+        if (!Audio.Wait(SoundOpenWait - clock.Elapsed is { Ticks: > 0 } left ? left : TimeSpan.Zero))
         {
-            Audio.Result.Dispose();
+            Volatile.Write(ref leftOpen, 1);
+            Engine.Log.Warning("The sound device was still opening at the quit; left to close with the program");
+            sound = "was still opening";
+        }
+        else if (!soundClosed.Wait(SoundCloseWait))
+        {
+            sound = "was still playing out what the sound server held; left to close with the program";
         }
         else
         {
-            Engine.Log.Warning("The sound device was still opening at the quit; left to close with the program");
+            sound = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"closed after {clock.Elapsed.TotalMilliseconds:F0} ms");
         }
 
-        Services?.Dispose();
-        QuitSignals.Dispose();
+        Engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Quit: the services stopped in {services.TotalMilliseconds:F0} ms; the sound device {sound}"));
         Engine.Dispose();
     }
 }

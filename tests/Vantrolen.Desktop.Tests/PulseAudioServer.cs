@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 namespace Vantrolen.Desktop.Tests;
 
 /// <summary>A window test that plays to a PulseAudio server of its own: skipped, saying why,
-/// without a display or where PulseAudio is not installed (.ci/run installs it).</summary>
+/// without a display or where PulseAudio is not installed (outside CI: .ci/run installs it).</summary>
 public sealed class SoundServerFactAttribute : FactAttribute
 {
     public SoundServerFactAttribute()
@@ -14,8 +14,9 @@ public sealed class SoundServerFactAttribute : FactAttribute
         {
             Skip = "no DISPLAY is set: run the tests under a virtual X server (xvfb-run -a dotnet test)";
         }
-        else if (PulseAudioServer.Program is null)
+        else if (PulseAudioServer.Program is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("VANTROLEN_CI")))
         {
+            // In CI (.ci/run installs PulseAudio) a missing server fails the test instead.
             Skip = "no sound server to play to: pulseaudio is not installed (apt-get install pulseaudio)";
         }
     }
@@ -36,7 +37,8 @@ public sealed class PulseAudioServer : IDisposable
     {
         Home = home;
         Directory.CreateDirectory(home);
-        var start = new ProcessStartInfo(Program!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var program = Program ?? throw new InvalidOperationException("pulseaudio is not installed (apt-get install pulseaudio)");
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var name in WithoutSessionVariables)
         {
             start.Environment.Remove(name);

@@ -192,6 +192,8 @@ internal sealed class AudioPlayer : IDisposable
             return;
         }
 
+        // Closing plays out what the sound server still holds: silent, since the game has ended.
+        Raylib.SetMasterVolume(0f);
         foreach (var source in voices.Keys.ToArray())
         {
             Release(source);
