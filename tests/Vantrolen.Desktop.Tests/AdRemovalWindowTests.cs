@@ -6,8 +6,8 @@ using Vantrolen.Platform;
 namespace Vantrolen.Desktop.Tests;
 
 /// <summary>Ad removal played in a real window (under Xvfb) with xdotool, as a player with 5000 coins
-/// would: from the story's pause panel to the in-game ad window, on to the ad-removal scene, and
-/// back to a menu without the studio's banner, also in the next run.</summary>
+/// would: from the story's pause panel to the in-game ad window, on to the ad-removal scene, back
+/// to the story and from its pause panel to a menu without the studio's banner, also in the next run.</summary>
 [Collection(WindowInputCollection.Name)]
 public sealed class AdRemovalWindowTests : IDisposable
 {
@@ -39,6 +39,7 @@ public sealed class AdRemovalWindowTests : IDisposable
         var remove = Layout.Centre("RemoveAds", null, "RemoveButton", Width, Height);
         var back = Layout.Centre("RemoveAds", null, "BackButton", Width, Height);
         var closeAlert = Layout.Centre(null, "AlertWindow", "CloseButton", Width, Height);
+        var mainMenu = Layout.Centre(null, "PauseMenu", "MainMenuButton", Width, Height);
 
         using (var game = new WindowedGame(host, Arguments))
         {
@@ -64,8 +65,13 @@ public sealed class AdRemovalWindowTests : IDisposable
             game.Click(remove.X, remove.Y);
             WaitForLine("Remove Ads OK");
             game.Click(closeAlert.X, closeAlert.Y);
+            // Back leads to where the player came from: the story, then its pause panel to the menu.
             game.Click(back.X, back.Y);
-            var again = game.WaitForProbe(p => p.Scene == "MainMenu", "the menu after Back");
+            var story = game.WaitForProbe(p => p.Scene == "Welmora" && p.HasPlayer, "the story after Back");
+            game.PressKey("Escape");
+            game.WaitForProbe(p => p.Frame > story.Frame + 10, "frames after Escape");
+            game.Click(mainMenu.X, mainMenu.Y);
+            var again = game.WaitForProbe(p => p.Scene == "MainMenu", "the menu from the pause panel");
             game.WaitForProbe(p => p.Frame > again.Frame + 30, "the menu settled");
             Assert.True(CountBanner(game.Screenshot()) < 100, "the banner is still on the menu after ads were removed");
             game.End();

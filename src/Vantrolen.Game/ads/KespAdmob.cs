@@ -125,6 +125,9 @@ public sealed class KespAdmob : Component
 
     public void HideBanner() => bannerView?.Hide();
 
+    /// <summary>Whether a rewarded ad has loaded and <see cref="ShowRewardedAd"/> would show it.</summary>
+    public bool RewardedAdReady => rewardedAd?.IsLoaded() == true;
+
     public void ShowRewardedAd()
     {
         Log.Info("Trying to show rewardedad");

@@ -70,7 +70,8 @@ public sealed class MorviOrmoAds : Component, ISecondInitListener, ISecondLoadLi
     public void LoadNonRewardedAd() => Network.Load(VIDEO_PLACEMENT, this);
 
     /// <summary>Puts up the loading overlay, then asks for the rewarded ad. The overlay goes when the
-    /// show has ended; when no show came (it failed), its own Close button removes it.</summary>
+    /// show has ended or has failed (the player is then told that no ad is ready); its own Close
+    /// button removes it too.</summary>
     public void ShowRewardedAd()
     {
         loadingOverlay = Spawn(LoadingRewardTemplate);
@@ -132,8 +133,21 @@ public sealed class MorviOrmoAds : Component, ISecondInitListener, ISecondLoadLi
     public void OnOrmoAdsFailedToLoad(string placementId, SecondLoadError error, string message) =>
         DebugLog($"Load Failed: [{error}:{placementId}] {message}");
 
-    public void OnOrmoAdsShowFailure(string placementId, SecondShowError error, string message) =>
+    public void OnOrmoAdsShowFailure(string placementId, SecondShowError error, string message)
+    {
         DebugLog($"OnOrmoAdsShowFailure: [{error}]: {message}");
+        if (placementId == REWARDED_VIDEO_PLACEMENT)
+        {
+            // No ad comes: the overlay must not say "Loading your reward..." for ever.
+            if (loadingOverlay is { IsDestroyed: false } overlay)
+            {
+                overlay.Destroy();
+            }
+
+            loadingOverlay = null;
+            NoAdReadyNotice.Show(Engine);
+        }
+    }
 
     public void OnOrmoAdsShowStart(string placementId) => DebugLog("OnOrmoAdsShowStart: " + placementId);
 

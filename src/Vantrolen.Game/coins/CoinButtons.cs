@@ -34,6 +34,13 @@ public sealed class CoinButtons : Component
     /// <summary>The coin-code service; empty uses "cc.php" on the account server (setting "server.account").</summary>
     public string endpoint = "";
 
+    /// <summary>Game time at which the first network's button rests no longer.</summary>
+    private double restEndsAt;
+
+    /// <summary>Seconds left of the first network's button's rest; 0 when it is offered.</summary>
+    public float AdRestSecondsLeft =>
+        MorviCoins.cc is { adwatched: true } ? (float)Math.Max(0, restEndsAt - Time.Time) : 0f;
+
     protected override void Awake()
     {
         hiddentrigger = 0;
@@ -61,6 +68,11 @@ public sealed class CoinButtons : Component
 
         if (KespAdmob.me is { } ads)
         {
+            if (!ads.RewardedAdReady)
+            {
+                ShowCoinshopAlert(Say(NoAdReadyNotice.Text));
+            }
+
             ads.ShowRewardedAd();
         }
         else
@@ -70,6 +82,7 @@ public sealed class CoinButtons : Component
 
         // The button rests even when no ad was ready.
         wallet.adwatched = true;
+        restEndsAt = Time.Time + AdRestSeconds;
         StartRoutine(RestAdButton());
     }
 
@@ -97,7 +110,12 @@ public sealed class CoinButtons : Component
 
     public void HideCoinshopAlert() => coinshopalert?.SetActive(false);
 
-    public void OpenCoinCode() => coincode?.SetActive(true);
+    /// <summary>Opens the coin-code panel with the keyboard in its field, so typing goes straight in.</summary>
+    public void OpenCoinCode()
+    {
+        coincode?.SetActive(true);
+        enteredcoincode?.Focus();
+    }
 
     public void CloseCoinCode() => coincode?.SetActive(false);
 
@@ -165,6 +183,13 @@ public sealed class CoinButtons : Component
         {
             Log.Info(request.Error);
             yield break;
+        }
+
+        // Every answer ends this code's try: the next one starts from an empty field, not appended to it.
+        if (enteredcoincode is { IsDestroyed: false } field)
+        {
+            field.EndEdit();
+            field.text = "";
         }
 
         Log.Info(request.Text);

@@ -18,6 +18,16 @@ public sealed class ButtonClick : Component
         StartRoutine(iOpenScene(sceneName));
     }
 
+    /// <summary>Back to the scene the player came from (a story scene resumes at its saved step), or to
+    /// <paramref name="fallback"/> when this scene was the first or that one is gone.</summary>
+    public void BackToPreviousScene(string fallback)
+    {
+        var scenes = Engine.Scenes;
+        var previous = scenes.PreviousSceneName;
+        var usable = previous.Length > 0 && previous != scenes.ActiveSceneName && scenes.Exists(previous);
+        OpenScene(usable ? previous : fallback);
+    }
+
     public void StartGame()
     {
         Spawn(StoryFlow.LoadingTemplate);
@@ -49,14 +59,19 @@ public sealed class ButtonClick : Component
 
     public void SpawnTemplate(Template template) => Spawn(template);
 
-    /// <summary>Shows the copy of <paramref name="panel"/> this button opened before (hidden by its Back
-    /// button), or spawns one when there is none: however often it is pressed, one panel at a time.</summary>
+    /// <summary>Opens <paramref name="panel"/>: one at a time however often it is pressed. A copy that
+    /// is still shown stays; one that its Back button hid is replaced by a fresh copy, so the panel
+    /// shows the values saved last rather than what the player left unsaved.</summary>
     public void OpenPanel(Template panel)
     {
         if (openPanels.TryGetValue(panel.Name, out var open) && !open.IsDestroyPending)
         {
-            open.SetActive(true);
-            return;
+            if (open.ActiveSelf)
+            {
+                return;
+            }
+
+            open.Destroy();
         }
 
         if (Spawn(panel) is { } spawned)

@@ -15,9 +15,6 @@ public static class LeaderboardProtocol
 {
     public const string Path = "anonleader/v2.php";
 
-    /// <summary>Flag id of a record that names none.</summary>
-    public const string FallbackFlag = "id";
-
     /// <summary>Registration: the answer is the nickname as the server stores it.</summary>
     public static KeyValuePair<string, string>[] Registration(MorviGameData data, string newNickname, string gameName) =>
     [
@@ -70,7 +67,8 @@ public static class LeaderboardProtocol
 
     /// <summary>
     /// Reads the player list: records at every "@" (empty ones skipped), fields at every ","
-    /// (flag id, nickname, score, player id). An empty flag id means <see cref="FallbackFlag"/>.
+    /// (flag id, nickname, score, player id). An empty flag id (a player whose culture names no region)
+    /// stays empty: the row shows its neutral blank flag, not some country's.
     /// A record with fewer than four fields cannot be shown and is skipped with a log line.
     /// </summary>
     public static List<LeaderboardRecord> ParseList(string answer, Log log)
@@ -90,7 +88,7 @@ public static class LeaderboardProtocol
                 continue;
             }
 
-            records.Add(new LeaderboardRecord(fields[0].Length == 0 ? FallbackFlag : fields[0], fields[1], fields[2], fields[3]));
+            records.Add(new LeaderboardRecord(fields[0], fields[1], fields[2], fields[3]));
         }
 
         return records;

@@ -39,7 +39,7 @@ public sealed class MorviLeaderboardPanel : Component
         }
 
         SetText(username, data.nickname);
-        SetText(score, data.poin.ToString(CultureInfo.InvariantCulture));
+        SetText(score, CoinText.Format(data.poin));
 
         // In the wallet's first second its balance is not read yet: the opening waits for it, as the
         // score is the best balance and an unread one would understate it.
@@ -74,7 +74,7 @@ public sealed class MorviLeaderboardPanel : Component
     private void Open(MorviGameData data)
     {
         var best = RaiseScoreToBalance(data);
-        SetText(score, best.ToString(CultureInfo.InvariantCulture));
+        SetText(score, CoinText.Format(best));
         Log.Info($"Leaderboard opened with the score {best}" + (data.nickname.Length == 0 ? ", asking for a nickname" : ""));
 
         if (data.nickname.Length == 0)
@@ -202,7 +202,8 @@ public sealed class MorviLeaderboardPanel : Component
 
         info.flagid = record.FlagId;
         SetText(info.nickname, record.Nickname);
-        SetText(info.score, record.Score);
+        // Grouped as the balance is; a score the server sent that is not a whole number shows as sent.
+        SetText(info.score, int.TryParse(record.Score, NumberStyles.Integer, CultureInfo.InvariantCulture, out var points) ? CoinText.Format(points) : record.Score);
         if (string.Equals(record.PlayerId, ownPlayerId, StringComparison.Ordinal))
         {
             info.green?.SetActive(true);

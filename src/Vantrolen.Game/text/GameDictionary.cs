@@ -7,6 +7,10 @@ public static class GameDictionary
     public static readonly IReadOnlyList<(string English, string Indonesian)> Entries =
     [
         ("Remove Ads", "Hapus Iklan"),
+        ("No ad is ready right now. Try again in a moment.", "Belum ada iklan yang siap. Coba lagi sebentar lagi."),
+        ("Next ad in {0} s", "Iklan berikutnya dalam {0} detik"),
+        ("Back without saving", "Kembali tanpa menyimpan"),
+        ("Save and close", "Simpan dan tutup"),
         ("Remove Ads Now", "Hapus Iklan Sekarang"),
         ("Ads removed.", "Iklan telah dihapus."),
         ("Pay with 5000 Morvi Coins to remove ads. You can watch a video ad to get some coins by clicking a button on bottom right corner.", "Hapus iklan dengan membayar 5000 Koin Morvi. Kamu bisa nonton iklan untuk dapatkan beberapa koin dengan mengklik tombol di kanan bawah."),

@@ -46,6 +46,9 @@ public sealed class SceneManager
     /// <summary>Name of the scene loaded last; empty before the first.</summary>
     public string ActiveSceneName { get; private set; } = "";
 
+    /// <summary>Name of the scene that was active before <see cref="ActiveSceneName"/>; empty before the second load.</summary>
+    public string PreviousSceneName { get; private set; } = "";
+
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<string>? SceneLoaded;
 
@@ -126,6 +129,7 @@ public sealed class SceneManager
         }
 
         engine.DestroySceneObjects();
+        PreviousSceneName = ActiveSceneName;
         ActiveSceneName = op.SceneName;
         try
         {

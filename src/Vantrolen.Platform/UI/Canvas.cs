@@ -13,7 +13,13 @@ public sealed class Canvas : Component
     public float referenceWidth = 1920f;
     public float referenceHeight = 1080f;
 
-    /// <summary>0 scales with the screen's width, 1 with its height, in between a blend.</summary>
+    /// <summary>True (the default): the reference rectangle fits the window whole, at the smaller of the
+    /// width and height ratios, so a layout made for the reference is never cut or squeezed into
+    /// overlaps by a short or narrow window (1500 × 450, 640 × 480); the canvas grows the other way.
+    /// False: the ratios are blended by <see cref="matchWidthOrHeight"/>.</summary>
+    public bool fitWhole = true;
+
+    /// <summary>Without <see cref="fitWhole"/>: 0 scales with the screen's width, 1 with its height, in between a blend.</summary>
     public float matchWidthOrHeight = 0.5f;
 
     /// <summary>Canvases draw in ascending order; later ones on top and first to get pointer events.</summary>
@@ -23,10 +29,10 @@ public sealed class Canvas : Component
     internal long enableSequence;
 
     /// <summary>
-    /// Screen pixels per canvas unit. The width ratio and the height ratio are blended in
+    /// Screen pixels per canvas unit. Without <see cref="fitWhole"/> the width ratio and the height ratio are blended in
     /// logarithmic space (a geometric mean weighted by <see cref="matchWidthOrHeight"/>), so that
-    /// doubling the width and halving the height leaves a half-way canvas at scale 1.
-    /// 0 when the screen or the reference size is empty or not a number.
+    /// doubling the width and halving the height leaves a half-way canvas at scale 1; with
+    /// <see cref="fitWhole"/>, the smaller of the two ratios. 0 when the screen or the reference size is empty or not a number.
     /// </summary>
     public float ScaleFactor => ComputeScale(Engine.Ui.ScreenWidth, Engine.Ui.ScreenHeight);
 
@@ -50,7 +56,7 @@ public sealed class Canvas : Component
         var match = float.IsFinite(matchWidthOrHeight) ? Math.Clamp(matchWidthOrHeight, 0f, 1f) : 0.5f;
         var logWidth = MathF.Log2(screenWidth / referenceWidth);
         var logHeight = MathF.Log2(screenHeight / referenceHeight);
-        var scale = MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
+        var scale = fitWhole ? MathF.Pow(2f, MathF.Min(logWidth, logHeight)) : MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
         return float.IsFinite(scale) ? scale : 0f;
     }
 

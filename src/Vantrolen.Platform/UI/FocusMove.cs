@@ -12,8 +12,8 @@ namespace Vantrolen.Platform;
 /// wins over every other; of several, the nearest, then the one whose leading edge (left for up and
 /// down, top for left and right) lines up best, so Down from a wide button lands on the first of the
 /// narrow ones under it.</item>
-/// <item>Otherwise a control within 45° of the direction, measured between the nearest edges: the
-/// smallest distance along plus twice the distance across.</item>
+/// <item>Otherwise a control within about 63° of the direction (at most twice as far across as along,
+/// measured between the nearest edges): the smallest distance along plus twice the distance across.</item>
 /// <item>Otherwise nothing: the focus stays, rather than jumping to a control off to a side.</item>
 /// </list>
 /// </summary>
@@ -21,6 +21,11 @@ public static class FocusMove
 {
     /// <summary>Overlaps this small (pixels) count as touching, not as sharing extent.</summary>
     private const float Slack = 1f;
+
+    /// <summary>Outside the beam, a control counts while it lies at most this many times as far across
+    /// the direction as along it (about 63°): a step to a control set off to one side, never a jump
+    /// to one that is mostly off to the side.</summary>
+    private const float ConeSlope = 2f;
 
     /// <summary>The index in <paramref name="candidates"/> of the control the focus moves to from
     /// <paramref name="from"/> in <paramref name="direction"/> (one of the four screen axes, Y up), or -1.</summary>
@@ -48,7 +53,7 @@ public static class FocusMove
 
             var inBeam = across < -Slack;
             across = MathF.Max(0f, across);
-            if (!inBeam && across > along)
+            if (!inBeam && across > ConeSlope * along)
             {
                 continue;
             }

@@ -85,9 +85,18 @@ internal sealed class MenuFocus
             input.HoldMovement();
         }
 
-        // A text field being edited keeps its keys.
-        if (ui.FocusedField is not null)
+        // A text field being edited keeps its keys; in this menu, it has the focus too.
+        if (ui.FocusedField is { } field)
         {
+            for (var t = field.Transform; t is not null; t = t.Parent)
+            {
+                if (t.GameObject == menu.GameObject)
+                {
+                    Focused = field.GameObject;
+                    break;
+                }
+            }
+
             return;
         }
 

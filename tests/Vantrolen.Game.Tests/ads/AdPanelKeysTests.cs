@@ -140,27 +140,39 @@ public sealed class AdPanelKeysTests
     }
 
     [Fact]
-    public void TheCoinCodeIsTypedWithTheKeyboardAlone()
+    public void TheCoinCodeIsTypedWithTheKeyboardAloneFromTheMomentThePanelOpens()
     {
         using var run = Menu();
         var shop = run.Engine.Spawn("CoinShop")!;
         var buttons = shop.GetComponent<CoinButtons>()!;
+
+        // However the panel was left before, it opens with the keyboard in the field.
+        for (var opening = 0; opening < 2; opening++)
+        {
+            buttons.OpenCoinCode();
+            run.Step();
+            Assert.Equal("CodeField", Focused(run));
+            Assert.Same(buttons.enteredcoincode, run.Engine.Ui.FocusedField);
+            Press(run, Key.Escape);
+            Press(run, Key.Down);
+            Assert.Equal("SubmitButton", Focused(run));
+            Press(run, Key.Escape);
+            Assert.False(buttons.coincode!.ActiveInHierarchy);
+        }
+
         buttons.OpenCoinCode();
         run.Step();
-        Assert.Equal("SubmitButton", Focused(run));
-
-        Press(run, Key.Up);
-        Assert.Equal("CodeField", Focused(run));
-        Press(run, Key.Enter);
-        Assert.Same(buttons.enteredcoincode, run.Engine.Ui.FocusedField);
 
         // While typing, the arrows and Escape belong to the field: the panel stays open.
         run.Engine.Input.Type("ABC-123");
         run.Step();
+        Press(run, Key.Down);
         Press(run, Key.Escape);
         Assert.Equal("ABC-123", buttons.enteredcoincode!.text);
         Assert.Null(run.Engine.Ui.FocusedField);
         Assert.True(buttons.coincode!.ActiveInHierarchy);
         Assert.Equal("CodeField", Focused(run));
+        Press(run, Key.Enter);
+        Assert.Same(buttons.enteredcoincode, run.Engine.Ui.FocusedField);
     }
 }

@@ -158,18 +158,13 @@ public sealed class MorviOrmoAdsTests : IDisposable
             AdFixtures.Deliver(run, () => Driver.FailedToLoad(Interstitial, SecondLoadError.NoFill, "none today")));
         Assert.Equal(["OnOrmoAdsShowClick: Interstitial_Android"], AdFixtures.Deliver(run, () => Driver.ShowClicked(Interstitial)));
 
-        // A rewarded show asked for before the placement loaded: the overlay is up, nothing is paid.
+        // A rewarded show asked for before the placement loaded: nothing is paid, the overlay leaves
+        // at once and the player is told that no ad is ready.
         var lines = AdFixtures.Deliver(run, () => ads.WatchAndGet(150));
-        Assert.Equal(["OnOrmoAdsShowFailure: [NotReady]: Placement Rewarded_Android is not ready."], lines);
-        Assert.Equal(1, GameFixture.Count(run, "LoadingReward(Clone)"));
-        Assert.Equal(100, wallet.currentcoin);
-
-        // No show came, so the overlay stays until its Close button.
-        run.Step(3);
-        Assert.Equal(1, GameFixture.Count(run, "LoadingReward(Clone)"));
-        run.Engine.Find("LoadingReward(Clone)")!.GetComponent<LoadingReward>()!.Destroyme();
+        Assert.Equal(["OnOrmoAdsShowFailure: [NotReady]: Placement Rewarded_Android is not ready.", "No rewarded ad to show: the player is told"], lines);
         run.Step();
         Assert.Equal(0, GameFixture.Count(run, "LoadingReward(Clone)"));
+        Assert.Equal(100, wallet.currentcoin);
     }
 
     [Fact]

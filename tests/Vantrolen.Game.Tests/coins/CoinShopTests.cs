@@ -144,6 +144,32 @@ public sealed class CoinShopTests : IDisposable
         Assert.Equal(100, MorviCoins.cc!.currentcoin);
     }
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("not a number")]
+    [InlineData("500")]
+    public void EveryAnswerEmptiesTheFieldAndTheNextTryIsTypedAfresh(string body)
+    {
+        CodeAnswer = CannedAnswer.Text(body);
+        var shop = OpenShop();
+        shop.OpenCoinCode();
+        Assert.Same(shop.enteredcoincode, run!.Engine.Ui.FocusedField);
+        run.Engine.Input.Type("QA2ZD-UBSCE");
+        run.Step();
+        shop.SubmitCoinCode();
+        StepUntil(run, () => server.Received.Count(r => r.Target == "/cc.php") == 1 && shop.enteredcoincode!.text.Length == 0, "the field was emptied after the answer");
+        if (shop.GameObject.IsDestroyPending || shop.IsDestroyed)
+        {
+            // An accepted code closed the shop.
+            return;
+        }
+
+        shop.OpenCoinCode();
+        run.Engine.Input.Type("HELLO");
+        run.Step();
+        Assert.Equal("HELLO", shop.enteredcoincode!.text);
+    }
+
     [Fact]
     public void AConnectionFailureIsLoggedAndLeavesThePanelOpenForAnotherTry()
     {

@@ -81,11 +81,12 @@ public sealed class LeaderboardPanelTests
     {
         { "empty answer", "", "" },
         { "only separators", "@@", "" },
-        { "own row by its player id", "us,Rina,900,11111@,Nina,500,{own}@", "us Rina 900;id Nina 500 own" },
+        // A record without a flag id (a culture that names no region) keeps it empty: a neutral flag, no country's.
+        { "own row by its player id", "us,Rina,900,11111@,Nina,500,{own}@", "us Rina 900; Nina 500 own" },
         { "leading, trailing and doubled separators", "@jp,Kenzo,10,22222@@", "jp Kenzo 10" },
         { "a record of three fields is skipped", "gb,Ana,5@id,Nina,3,{own}", "id Nina 3 own" },
         { "ids compare as whole text", "my,Ali,7,0{own}@my,Ali,7,{own} ", "my Ali 7;my Ali 7" },
-        { "score shown unchanged", "sg,Budi,1.000.000,33333", "sg Budi 1.000.000" },
+        { "a score that is not a whole number is shown as sent", "sg,Budi,1.000.000,33333", "sg Budi 1.000.000" },
     };
 
     [Theory]
@@ -128,9 +129,23 @@ public sealed class LeaderboardPanelTests
         Assert.All(flags, f => Assert.Null(f.picture));
 
         NetSteps.For(menu.Run, LdbPlayerInfo.FlagDelaySeconds + 0.05f);
-        Assert.Equal(["flags/id", null, null, "flags/jp"], flags.Select(f => f.picture?.Name));
-        Assert.Equal(Color.White, flags[0].color);
-        Assert.NotEqual(Color.White, flags[1].color);
+        Assert.Equal([null, null, null, "flags/jp"], flags.Select(f => f.picture?.Name));
+        Assert.NotEqual(Color.White, flags[0].color);
+        Assert.Equal(Color.White, flags[3].color);
+    }
+
+    [Theory]
+    [InlineData("en-US", "1,200", "12,345")]
+    [InlineData("id-ID", "1.200", "12.345")]
+    public void ScoresAreGroupedAsTheBalanceIs(string culture, string own, string listed)
+    {
+        using var menu = new LeaderboardMenu(coins: 1200, culture: culture);
+        menu.Server.ListAnswer = CannedAnswer.Text("jp,Kenzo,12345,4");
+        menu.Open();
+        Assert.True(NetSteps.Until(menu.Run, () => menu.Rows.Count == 1, 5f));
+        Assert.Equal(listed, menu.Rows[0].score!.text);
+        Assert.Equal(own, menu.Panel!.score!.text);
+        Assert.Equal(menu.Text("Balance"), own);
     }
 
     [Fact]

@@ -42,12 +42,12 @@ public sealed class OnlineContentTests
     }
 
     [Fact]
-    public void FlagPicturesExistForTheFallbackAndAtLeastTwentyRegions()
+    public void FlagPicturesExistForIndonesiaAndAtLeastTwentyRegions()
     {
         using var run = GameFixture.NewRun();
         var content = run.Engine.Content;
         var flags = content.PictureNames.Where(n => n.StartsWith(LdbPlayerInfo.FlagFolder, StringComparison.Ordinal)).ToList();
-        Assert.Contains("flags/" + LeaderboardProtocol.FallbackFlag, flags);
+        Assert.Contains("flags/id", flags);
         Assert.True(flags.Count >= 21, string.Join(", ", flags));
         foreach (var name in flags)
         {

@@ -154,6 +154,62 @@ public sealed class KeyboardMenuTests
         new[] { t.GameObject }.Concat(t.Children.SelectMany(Descendants));
 
     [Fact]
+    public void TheAdRemovalSceneReachedFromTheGameIsDrivenWithTheKeysAndBackReturnsToTheGame()
+    {
+        // From the opening scene, so that the first network's manager is alive as in a real run.
+        using var run = Scene("Intro");
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu", 10f));
+        run.Step(2);
+        Press(run, Key.Enter);
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "Welmora" && run.Engine.FindComponent<MyPlayer>() is not null));
+        run.Step(2);
+
+        // Pause, the ad window, "Yes, remove ads please": all with the keys.
+        Press(run, Key.Escape);
+        Assert.NotNull(run.Engine.Find("PauseMenu(Clone)"));
+        run.Engine.Find("AdsButton")!.GetComponent<Button>()!.Click();
+        run.Step();
+        Assert.NotNull(run.Engine.Find("InGameAdWindow(Clone)"));
+        run.RunFor(AdScreen.PressGuardSeconds + 0.1f);
+        GameFixture.Click(run, "RemoveAdsButton");
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "RemoveAds"));
+        run.Step(2);
+
+        Assert.Equal("RemoveButton", Focused(run));
+        Assert.True(run.Engine.Ui.MenuFocusVisible);
+        Press(run, Key.Enter);
+        Assert.NotNull(run.Engine.Find("AlertWindow(Clone)"));
+        Assert.Equal("CloseButton", Focused(run));
+        Press(run, Key.Escape);
+        Assert.Equal("RemoveButton", Focused(run));
+
+        Press(run, Key.Down);
+        Assert.Equal("MoreCoinsButton", Focused(run));
+        Press(run, Key.Left);
+        Assert.Equal("BackButton", Focused(run));
+        Press(run, Key.Up);
+        Assert.Equal("RemoveButton", Focused(run));
+        Press(run, Key.Tab);
+        Press(run, Key.Tab);
+        Press(run, Key.Tab);
+        Assert.Equal("CoinBalance", Focused(run));
+
+        // Escape is Back, and Back leads to where the player came from.
+        Press(run, Key.Escape);
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "Welmora"), $"Back led to {run.Engine.Scenes.ActiveSceneName}");
+    }
+
+    [Fact]
+    public void TheAdRemovalScenesBackLeadsToTheMenuWhenThePlayerCameFromThere()
+    {
+        using var run = Scene("MainMenu");
+        Assert.True(run.LoadScene("RemoveAds"));
+        run.Step(2);
+        Press(run, Key.Escape);
+        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu"));
+    }
+
+    [Fact]
     public void TheSettingsPanelsSlidersMoveWithLeftAndRightAndEscapeGoesBack()
     {
         using var run = Scene("MainMenu");

@@ -22,24 +22,27 @@ public sealed class SettingsPanelOpeningTests
         run.Engine.Roots.Count(o => o.Name == "SettingsPanel(Clone)" && !o.IsDestroyPending);
 
     [Fact]
-    public void BackHidesThePanelAndTheNextOpenShowsTheSameOneWithThePlayersValues()
+    public void BackLeavesWithoutSavingAndTheNextOpenShowsTheSavedValuesInAFreshPanel()
     {
         using var run = StartMenu();
+        run.Engine.Prefs.SetFloat(Licin.SensitivityKey, 18f);
         Click(run, "Settings");
         var panel = run.Engine.Find("SettingsPanel(Clone)")!;
-        var licin = panel.GetComponent<Licin>()!;
-        licin.slider!.Value = 30f;
+        panel.GetComponent<Licin>()!.slider!.Value = 30f;
+
+        // Pressed again while the panel is up: still the one panel.
+        Click(run, "Settings");
+        Assert.Same(panel, run.Engine.Find("SettingsPanel(Clone)"));
 
         Click(run, "BackButton");
         Assert.False(panel.ActiveSelf);
-        Click(run, "Settings");
-        Click(run, "BackButton");
-        Click(run, "Settings");
+        Assert.Equal(18f, run.Engine.Prefs.GetFloat(Licin.SensitivityKey, 0f));
 
-        Assert.True(panel.ActiveSelf);
-        Assert.Same(panel, run.Engine.Find("SettingsPanel(Clone)"));
+        Click(run, "Settings");
+        var fresh = run.Engine.Find("SettingsPanel(Clone)")!;
+        Assert.NotSame(panel, fresh);
         Assert.Equal(1, PanelCount(run));
-        Assert.Equal(30f, licin.slider.Value);
+        Assert.Equal(18f, fresh.GetComponent<Licin>()!.slider!.Value);
     }
 
     [Fact]

@@ -50,7 +50,8 @@ public sealed class LanguageContentTests
         var panel = run.Engine.Find("SettingsPanel(Clone)")!.GetComponent<Licin>()!;
         Assert.Equal(20f, panel.slider!.Value);
         Assert.Equal(4f, panel.sliderG!.Value);
-        Assert.Equal("Simpan", LabelOf(run, "SaveText"));
+        Assert.Equal("Simpan dan tutup", LabelOf(run, "SaveText"));
+        Assert.Equal("Kembali tanpa menyimpan", LabelOf(run, "BackText"));
         Assert.Equal("Kualitas Grafik", LabelOf(run, "QualityLabel"));
 
         panel.sliderG.Value = 2f;
@@ -74,7 +75,27 @@ public sealed class LanguageContentTests
         run.Engine.Find("Settings")!.GetComponent<Button>()!.Click();
         run.Step(2);
         Assert.Equal("Way markers: on", LabelOf(run, "MarkerText"));
-        Assert.Equal("Back", LabelOf(run, "BackText"));
+        Assert.Equal("Back without saving", LabelOf(run, "BackText"));
+        Assert.Equal("Save and close", LabelOf(run, "SaveText"));
+    }
+
+    [Fact]
+    public void TheMenusKeepOutSignFollowsALanguageSwitchAtOnce()
+    {
+        using var run = Start("en", "MainMenu");
+        var sign = run.Engine.Find("RoadSign")!.Transform;
+        GameObject Words(string name) => sign.Children.SelectMany(c => c.Children).Select(t => t.GameObject).First(o => o.Name == name);
+        Assert.True(Words("WordsEn").ActiveSelf);
+        Assert.False(Words("WordsId").ActiveSelf);
+
+        run.Engine.Find("LanguageId")!.GetComponent<Button>()!.Click();
+        run.Step(2);
+        Assert.True(Words("WordsId").ActiveSelf, "the sign still reads KEEP OUT! after the switch to Indonesian");
+        Assert.False(Words("WordsEn").ActiveSelf);
+
+        run.Engine.Find("LanguageEn")!.GetComponent<Button>()!.Click();
+        run.Step(2);
+        Assert.True(Words("WordsEn").ActiveSelf);
     }
 
     [Theory]

@@ -163,8 +163,8 @@ public class LanguageTests
     {
         using var run = new HeadlessRunner(GameAssembly.Options());
         var gl = Manager(run);
-        Assert.Equal(57, gl.langID.Count);
-        Assert.Equal(57, GameDictionary.Entries.Select(e => e.English).Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(61, gl.langID.Count);
+        Assert.Equal(61, GameDictionary.Entries.Select(e => e.English).Distinct(StringComparer.Ordinal).Count());
         var other = new Dictionary<string, string> { ["cat"] = "kucing" };
         Assert.Equal("kucing", gl.FindInDict(other, "cat"));
         Assert.Equal("Untranslated", gl.FindInDict(other, "Back"));

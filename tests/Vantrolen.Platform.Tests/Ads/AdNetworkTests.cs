@@ -339,6 +339,34 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void AFullScreenAdTakesNoPressInItsFirstHalfSecond()
+    {
+        var listener = new Listener(events);
+        Set("ads.second.interstitialSeconds", "0");
+        Ads.Second.Initialize("1234", testMode: true, listener);
+        run.RunFor(0.25f);
+        Ads.Second.Load("Interstitial_Android", listener);
+        run.RunFor(0.55f);
+        events.Clear();
+        Ads.Second.Show("Interstitial_Android", listener);
+        run.Step();
+
+        // The ad can be closed at once, but a tap or a key that soon was meant for what was under it.
+        var layout = AdLayout.FullScreen(Width, Height);
+        UiKit.Tap(run, new Vector2(layout.Poster.Center.X, Height - layout.Poster.Center.Y));
+        UiKit.Tap(run, new Vector2(layout.Close.Center.X, Height - layout.Close.Center.Y));
+        PressPad(PadButton.South);
+        Assert.NotNull(Ads.Screen.Current);
+        Assert.Equal(["started Interstitial_Android"], events);
+
+        run.RunFor(AdScreen.PressGuardSeconds);
+        UiKit.Tap(run, new Vector2(layout.Poster.Center.X, Height - layout.Poster.Center.Y));
+        PressPad(PadButton.South);
+        Assert.Null(Ads.Screen.Current);
+        Assert.Equal(["started Interstitial_Android", "clicked Interstitial_Android", "completed Interstitial_Android Completed"], events);
+    }
+
+    [Fact]
     public void TheSecondNetworksRewardedAdOffersNoSkipAndEndsCompletedOnlyAfterItsCountdown()
     {
         var listener = new Listener(events);

@@ -39,12 +39,13 @@ public sealed class FocusMoveTests
             ["Ahead"] = new Rect(520, 900, 100, 50),
             ["Diagonal"] = new Rect(650, 620, 100, 50),
         },
-        // Nothing in line: within 45° counts, beyond it does not.
+        // Nothing in line: a control up to twice as far across as along counts, one farther across does not.
         ["cone"] = new()
         {
             ["From"] = new Rect(0, 0, 100, 100),
             ["Shallow"] = new Rect(300, 150, 100, 100),
             ["Steep"] = new Rect(150, 300, 100, 100),
+            ["Off to a side"] = new Rect(-150, 400, 100, 100),
         },
         // A row, and the touching neighbours of a grid.
         ["row"] = new()
@@ -78,6 +79,8 @@ public sealed class FocusMoveTests
         { "cone", "From", "right", "Shallow" },
         { "cone", "From", "up", "Steep" },
         { "cone", "Shallow", "down", null },
+        { "cone", "From", "left", null },
+        { "cone", "Steep", "left", "Off to a side" },
         { "row", "L", "right", "M" },
         { "row", "R", "left", "M" },
         { "row", "M", "down", "Under M" },

@@ -60,7 +60,25 @@ public class RectLayoutTests
         run.Engine.Ui.ScreenWidth = width;
         run.Engine.Ui.ScreenHeight = height;
         var canvas = UiKit.Canvas(run.Engine);
+        canvas.fitWhole = false;
         canvas.matchWidthOrHeight = match;
+        Assert.Equal(expected, canvas.ScaleFactor, 4);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(1500, 450, 0.41667f)] // the height decides: the canvas is 3600 × 1080
+    [InlineData(800, 600, 0.41667f)] // the width decides: the canvas is 1920 × 1440
+    [InlineData(640, 360, 0.33333f)]
+    [InlineData(3840, 1080, 1f)]
+    [InlineData(0, 1080, 0f)]
+    public void AFittingCanvasHoldsItsWholeReferenceRectangle(int width, int height, float expected)
+    {
+        using var run = new HeadlessRunner();
+        run.Engine.Ui.ScreenWidth = width;
+        run.Engine.Ui.ScreenHeight = height;
+        var canvas = UiKit.Canvas(run.Engine);
+        canvas.matchWidthOrHeight = 0f;
         Assert.Equal(expected, canvas.ScaleFactor, 4);
     }
 

@@ -26,8 +26,8 @@ public sealed class Licin : Component
     // again after the player switched language writes it anew.
     private string? markerLanguage;
 
-    // Once in the panel's life: a panel hidden with Back and shown again keeps what the player had
-    // set; a new panel shows the values saved last.
+    // Once in the panel's life; the open button replaces a panel hidden with Back by a new one, so
+    // every opening shows the values saved last.
     protected override void Awake()
     {
         // A panel spawned from a template cannot name the scene's look pad; it takes the pad of
