@@ -20,7 +20,8 @@ namespace Vantrolen.Services
 
             Without a verb, runs the service:
               --urls URLS            addresses to listen on, ';'-separated (default http://127.0.0.1:5180)
-              --public-url URL       address clients reach the service at, for links in answers (default: each request's host)
+              --public-url URL       address clients reach the service at, for links in answers (default: each request's host,
+                                     which must be an allowed host)
               --allowed-hosts LIST   host names requests may name, comma-separated, e.g. "games.example,*.games.example"
                                      (default: the hosts of --urls; the host of --public-url always); others get 400
               --rate-limit N         requests per second per client address (default 20; 0 switches it off)

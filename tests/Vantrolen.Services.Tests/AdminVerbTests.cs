@@ -202,6 +202,25 @@ public class AdminVerbTests
         Assert.Equal($"Vantrolen.Services: the database PostgreSQL {missing.Host}:{missing.Port}/{missing.Database} cannot be used: 3D000: database \"{missing.Database}\" does not exist\n", errors);
     }
 
+    [Fact]
+    public async Task TheServiceSaysInOneLineWhenItsPortIsTakenOrItsFileIsNoDatabase()
+    {
+        await using var database = await TestDatabase.CreateAsync(Backends.Sqlite);
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var urls = $"http://127.0.0.1:{((System.Net.IPEndPoint)taken.LocalEndpoint).Port}";
+        var (code, output, errors) = await Run("--urls", urls, "--db", database.Db, "--no-seed");
+        Assert.Equal((ServiceProgram.ExitListen, ""), (code, output));
+        Assert.StartsWith($"Vantrolen.Services: cannot listen on {urls}: Failed to bind to address {urls}: address already in use", errors);
+        Assert.Single(errors.TrimEnd('\n').Split('\n'));
+
+        var file = database.Db + ".txt";
+        await File.WriteAllTextAsync(file, "not a database, but long enough to be read as one's first page\n");
+        (code, _, errors) = await Run("--urls", "http://127.0.0.1:0", "--db", file);
+        Assert.Equal(ServiceProgram.ExitDatabase, code);
+        Assert.Equal($"Vantrolen.Services: the database {file} cannot be used: SQLite Error 26: 'file is not a database'\n", errors);
+    }
+
     [PostgresFact]
     public async Task AnEmptyPostgresDatabaseIsRefusedAndGetsNoTables()
     {
