@@ -70,8 +70,9 @@ internal sealed class EmbeddedServices : IDisposable
             try
             {
                 await (notBefore ?? Task.CompletedTask).WaitAsync(stopping.Token);
-                // Cancelled at the quit: a start still under way (a first run paints its posters) ends there.
-                return await StartHostAsync(engine, dbPath, port, keys, stopping.Token);
+                // Not cancelled once under way: a first run's posters are stored one by one after the
+                // database is marked as seeded, so a start cut short would leave them half made.
+                return await StartHostAsync(engine, dbPath, port, keys);
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)
             {
@@ -85,7 +86,7 @@ internal sealed class EmbeddedServices : IDisposable
         return new EmbeddedServices(engine, starting, stopping);
     }
 
-    private static async Task<ServiceHost?> StartHostAsync(Engine engine, string dbPath, int port, IReadOnlyList<string> keys, CancellationToken stopping)
+    private static async Task<ServiceHost?> StartHostAsync(Engine engine, string dbPath, int port, IReadOnlyList<string> keys)
     {
         // The game's own database is a few megabytes: a small page cache per pooled connection
         // keeps the process from holding SQLite's default 2 MB for each of them.
@@ -98,11 +99,7 @@ internal sealed class EmbeddedServices : IDisposable
                 {
                     Urls = BaseAddress(port).TrimEnd('/'),
                     Logging = logging => logging.AddProvider(new GameLogProvider(engine.Log)),
-                }, stopping);
-            }
-            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
-            {
-                throw; // the game is quitting
+                });
             }
             catch (IOException ex) when (attempt < StartAttempts && ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
             {

@@ -170,7 +170,7 @@ internal sealed class HostStartUp : IDisposable
 
     /// <summary>Closes the sound device (once it is open) while the services stop, then releases
     /// the signals and closes the engine. The services may still be starting (a first run paints
-    /// its posters; the start is cancelled). Closing the sound device plays out what the sound
+    /// its posters), and their start is seen through. Closing the sound device plays out what the sound
     /// server still holds, silenced (tenths of a second while sounds play, more on a slow server):
     /// the quit waits for it a little, beside the services, and otherwise leaves it to the end of
     /// the process, as it does a device still opening.</summary>
