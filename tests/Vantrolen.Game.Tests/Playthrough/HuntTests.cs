@@ -166,6 +166,41 @@ public sealed class HuntTests(ITestOutputHelper output) : IDisposable
         Assert.True(run.Engine.Time.Time - closed >= hunt.stillSeconds, "the clock of standing still went on under the ad");
     }
 
+    /// <summary>A full-screen ad over the passage stops the follower with the game time; once it is
+    /// closed the follower waits 2 s more before it moves on.</summary>
+    [Fact]
+    public void AFullScreenAdOverTheHuntStopsItAndLeavesTwoSecondsAfter()
+    {
+        using var run = NewRun();
+        run.Engine.Settings["ads.first.fill"] = "1";
+        run.Engine.Settings["ads.first.interstitialSeconds"] = "1";
+        StartAtTheMenu(run);
+        ResumeAt(run, "action12");
+        var hunt = run.Engine.Find("action12(Clone)")!.GetComponent<Hunt>()!;
+        var follower = hunt.hunter!.Transform;
+        Assert.True(run.RunUntil(() => !hunt.IsHeld, hunt.graceSeconds + 0.5f));
+        run.RunFor(0.5f);
+        Assert.True(run.RunUntil(() => KespAdmob.me!.interstitial!.IsLoaded(), 5f));
+
+        KespAdmob.me!.ShowInterstitial();
+        Assert.True(run.RunUntil(() => run.Engine.Ads.Screen.Current is { CanClose: true }, 5f));
+        var stopped = follower.Position;
+        run.Step(30);
+        Assert.Equal(stopped, follower.Position);
+        var close = AdLayout.FullScreen(run.Engine.Ui.ScreenWidth, run.Engine.Ui.ScreenHeight).Close.Center;
+        run.Engine.Input.MousePosition = new Vector2(close.X, run.Engine.Ui.ScreenHeight - close.Y);
+        run.Engine.Input.MouseButtonHeld = true;
+        run.Step();
+        run.Engine.Input.MouseButtonHeld = false;
+        run.Step();
+        Assert.Null(run.Engine.Ads.Screen.Current);
+
+        run.RunFor(1.8f);
+        Assert.True(Vector3.Distance(stopped, follower.Position) < 0.05f, "the follower moved within 2 s of the ad's close");
+        run.RunFor(0.6f);
+        Assert.True(Vector3.Distance(stopped, follower.Position) > 0.2f, "the follower never moved on after the ad");
+    }
+
     /// <summary>The keys taken before a death are still taken when Play resumes the hall.</summary>
     [Fact]
     public void WhatWasGatheredBeforeADeathIsKeptAtTheResume()
