@@ -35,6 +35,9 @@ public sealed class AudioSource : Component
     private double startedAt;
     private bool reportedUnknownClip;
 
+    /// <summary>Held still now: a sound of the danger while game time stands still.</summary>
+    public bool HeldByPause => pausesWithGame && Engine.Time.TimeScale == 0f;
+
     /// <summary>Changes with every <see cref="Play"/> and <see cref="Stop"/>, so the host sees each request once.</summary>
     public int PlayVersion { get; private set; }
 

@@ -85,7 +85,6 @@ internal sealed class AudioPlayer : IDisposable
             Raylib.SetMasterVolume(mutedForAd ? 0f : 1f);
         }
 
-        var gamePaused = engine.Time.TimeScale == 0f;
         var listener = Camera.Main(engine)?.Transform;
         var registry = AudioRegistry.Of(engine);
         if (watched.Add(registry))
@@ -128,7 +127,7 @@ internal sealed class AudioPlayer : IDisposable
             }
 
             voice.Set(volume, Math.Clamp(source.pitch, 0.1f, 4f), source.loop, pan);
-            voice.Hold(gamePaused && source.pausesWithGame);
+            voice.Hold(source.HeldByPause);
             if (voice.SeenVersion != source.PlayVersion)
             {
                 voice.SeenVersion = source.PlayVersion;
