@@ -33,7 +33,10 @@ internal sealed class StoreFileFault : IDisposable
         long pageStart = -1;
         for (long frame = WalHeaderSize; frame + FrameHeaderSize + pageSize <= wal.Length; frame += FrameHeaderSize + pageSize)
         {
-            if (BinaryPrimitives.ReadUInt32BigEndian(wal.AsSpan((int)frame, 4)) == root)
+            // A frame of the log's current run carries the header's salts; older frames past a
+            // restart of the log do not count.
+            var current = wal.AsSpan((int)frame + 8, 8).SequenceEqual(wal.AsSpan(16, 8));
+            if (current && BinaryPrimitives.ReadUInt32BigEndian(wal.AsSpan((int)frame, 4)) == root)
             {
                 pageStart = frame + FrameHeaderSize;
             }
