@@ -41,6 +41,9 @@ namespace Vantrolen.Services
               house-ads [--tag T]                                           lists house ads with their clicks
               banners                                                       lists banners with their clicks
               players --game G [--top N]                                    lists a game's players in rank order
+              set-console-password                                          reads the studio console's password (at least 12
+                                                                            characters) from standard input; the console at
+                                                                            /console is off until one is set
 
             Every verb and the service take:
               --db FILE|CONNECTION   a SQLite file, or a PostgreSQL connection string such as
@@ -102,7 +105,7 @@ namespace Vantrolen.Services
             options.Seed = !line.Flag("no-seed");
             options.Monitoring = true;
             options.MetricsAllow = line.Get("metrics-allow") ?? options.MetricsAllow;
-            var setup = new ServiceHostSetup { Urls = line.Get("urls") ?? new ServiceHostSetup().Urls };
+            var setup = new ServiceHostSetup { Urls = line.Get("urls") ?? new ServiceHostSetup().Urls, WebConsole = new StudioConsole.ConsoleSettings() };
             if (CheckUnused(line, errors) is { } unused)
             {
                 return unused;

@@ -25,6 +25,9 @@ public sealed record ServiceHostSetup
 
     /// <summary>Extra logging set-up; by default the service logs warnings and errors to the console.</summary>
     public Action<ILoggingBuilder>? Logging { get; init; }
+
+    /// <summary>The studio console at "/console" and its guards; null (the embedded service) has none.</summary>
+    public StudioConsole.ConsoleSettings? WebConsole { get; init; }
 }
 
 /// <summary>
@@ -156,6 +159,11 @@ public sealed class ServiceHost : IAsyncDisposable
                     }));
         });
 
+        if (setup.WebConsole is { } console)
+        {
+            StudioConsole.ConsoleSite.AddServices(builder, options, console, store);
+        }
+
         var app = builder.Build();
         app.Use(NoSniffing);
         if (!string.IsNullOrWhiteSpace(options.KnownProxies))
@@ -181,6 +189,11 @@ public sealed class ServiceHost : IAsyncDisposable
         AccountEndpoints.Map(app);
         Web.LeaderboardPage.Map(app);
         Web.FlagPictures.Map(app);
+        if (setup.WebConsole is not null)
+        {
+            StudioConsole.ConsoleSite.Map(app);
+        }
+
         return app;
     }
 

@@ -79,6 +79,15 @@ public class NicknameKeyTests
                 ('other', '44444', 'ＡＤＩ', 'ａｄｉ', 1, 4, '', '{}', 4, 4)
                 """);
             await ExecuteAsync(connection, "UPDATE schema_version SET version = 1");
+            // What the versions after the rekeying add goes too, so that they run again.
+            foreach (var later in new[]
+            {
+                "DROP TABLE console_audit", "DROP TABLE presence_days",
+                "ALTER TABLE house_ads DROP COLUMN sort_order", "ALTER TABLE banners DROP COLUMN sort_order",
+            })
+            {
+                await ExecuteAsync(connection, later);
+            }
         }
 
         await using var service = await TestService.StartOnAsync(database, o => o.Seed = false);

@@ -56,7 +56,7 @@ public class StorageTests
 
         await using var newer = new SqliteStore(database.Db);
         var error = await Assert.ThrowsAsync<StoreUnavailableException>(() => newer.MigrateAsync());
-        Assert.Equal("the database has schema version 99, newer than this service's 2: update the service", error.Message);
+        Assert.Equal($"the database has schema version 99, newer than this service's {newer.SchemaVersion}: update the service", error.Message);
     }
 
     [Fact]

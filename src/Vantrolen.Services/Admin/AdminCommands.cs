@@ -37,6 +37,7 @@ public static class AdminCommands
             ["house-ads"] = ListHouseAds,
             ["banners"] = ListBanners,
             ["players"] = Players,
+            ["set-console-password"] = SetConsolePassword.Run,
         };
 
     /// <summary>mint-codes --coins N --count M: prints the new codes, one a line.</summary>

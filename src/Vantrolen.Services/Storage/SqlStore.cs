@@ -7,7 +7,7 @@ namespace Vantrolen.Services.Storage;
 /// and each intent is one statement where the databases allow it. Subclasses open connections,
 /// name the few types that differ and say how each reports a uniqueness conflict.
 /// </summary>
-public abstract class SqlStore : IServiceStore
+public abstract partial class SqlStore : IServiceStore
 {
     /// <summary>Attempts at a free nickname with a number before giving up.</summary>
     private const int NicknameAttempts = 40;
@@ -150,6 +150,7 @@ public abstract class SqlStore : IServiceStore
         // Nicknames are unique by their normalised, case-folded form (Nicknames.Key), no longer by
         // lower case alone: every key is computed again, with the unique index off meanwhile.
         new(["DROP INDEX players_nickname"], RekeyNicknamesAsync, ["CREATE UNIQUE INDEX players_nickname ON players (game, nickname_key)"]),
+        new(ConsoleMigration()),
     ];
 
     /// <summary>Gives every player the key of <see cref="Nicknames.Key"/>. Where two players of a game
@@ -415,6 +416,7 @@ public abstract class SqlStore : IServiceStore
                 INSERT INTO presence (property, client_hash, last_seen, pings) VALUES (@p, @c, @now, 1)
                 ON CONFLICT (property, client_hash) DO UPDATE SET last_seen = excluded.last_seen, pings = presence.pings + 1
                 """, cancel, ("p", property), ("c", clientHash), ("now", nowMs));
+            await CountPingOfDayAsync(db, property, nowMs, cancel);
             return 0;
         }, cancel, RowKey("presence", property, clientHash));
 
@@ -443,8 +445,8 @@ public abstract class SqlStore : IServiceStore
     {
         await using var db = await ReadAsync(cancel);
         await using var reader = tag is null
-            ? await db.ReaderAsync("SELECT id, tag, title, link, picture_type, clicks FROM house_ads ORDER BY id", cancel)
-            : await db.ReaderAsync("SELECT id, tag, title, link, picture_type, clicks FROM house_ads WHERE tag = @t ORDER BY id", cancel, ("t", tag));
+            ? await db.ReaderAsync("SELECT id, tag, title, link, picture_type, clicks FROM house_ads ORDER BY sort_order, id", cancel)
+            : await db.ReaderAsync("SELECT id, tag, title, link, picture_type, clicks FROM house_ads WHERE tag = @t ORDER BY sort_order, id", cancel, ("t", tag));
         var ads = new List<HouseAd>();
         while (await reader.ReadAsync(cancel))
         {
@@ -493,7 +495,7 @@ public abstract class SqlStore : IServiceStore
     public async Task<IReadOnlyList<Banner>> BannersAsync(CancellationToken cancel = default)
     {
         await using var db = await ReadAsync(cancel);
-        await using var reader = await db.ReaderAsync("SELECT name, link, picture_type, clicks FROM banners ORDER BY created_at, name", cancel);
+        await using var reader = await db.ReaderAsync("SELECT name, link, picture_type, clicks FROM banners ORDER BY sort_order, created_at, name", cancel);
         var banners = new List<Banner>();
         while (await reader.ReadAsync(cancel))
         {
