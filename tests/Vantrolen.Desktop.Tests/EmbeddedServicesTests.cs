@@ -127,6 +127,18 @@ public class EmbeddedServicesTests
             using var client = new HttpClient();
             using var page = client.GetAsync(baseAddress + "?lang=en").Result;
             Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+
+            // The web leaderboard is served here too; the studio console and its Razor machinery are not
+            // (their libraries never load into the game's process).
+            using var board = client.GetAsync(baseAddress + "leaderboard?lang=id").Result;
+            Assert.Equal(HttpStatusCode.OK, board.StatusCode);
+            using var console = client.GetAsync(baseAddress + "console").Result;
+            Assert.Equal(HttpStatusCode.NotFound, console.StatusCode);
+            var mapped = File.ReadAllLines($"/proc/{game.Id}/maps").Select(l => Path.GetFileName(l.Split(' ', StringSplitOptions.RemoveEmptyEntries).Last())).ToHashSet();
+            Assert.Contains("Vantrolen.Services.dll", mapped);
+            string[] consoleOnly = ["Microsoft.AspNetCore.Mvc", "Microsoft.AspNetCore.Razor", "Microsoft.AspNetCore.Authentication.Cookies",
+                "Microsoft.AspNetCore.Antiforgery", "Microsoft.AspNetCore.DataProtection", "Microsoft.Extensions.Identity"];
+            Assert.DoesNotContain(mapped, f => consoleOnly.Any(c => f.StartsWith(c, StringComparison.Ordinal)));
             Assert.DoesNotContain(host.LogLines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
         }
         finally
