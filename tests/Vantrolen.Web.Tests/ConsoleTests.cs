@@ -325,6 +325,11 @@ public sealed partial class ConsoleTests(Browser browser)
         Assert.Matches("(?i); secure", session);
         Assert.Matches("(?i); httponly", session);
         Assert.Matches("(?i); path=/console", session);
+        Assert.All(page.Headers.GetValues("Set-Cookie").Concat(signedIn.Headers.GetValues("Set-Cookie")), cookie =>
+        {
+            Assert.Matches("(?i); secure", cookie);
+            Assert.Matches("(?i); path=/console", cookie);
+        });
 
         // Reached past the proxy, over plain http, the console refuses to be signed in to at all.
         using var plain = TestService.ClientFrom(IPAddress.Loopback);

@@ -53,6 +53,14 @@ public static class ConsoleSite
             }
         });
         builder.Services.Configure<RouteOptions>(routes => routes.LowercaseUrls = true);
+        // The message carried over a redirect travels in a cookie of the console's own, like the others.
+        builder.Services.Configure<Microsoft.AspNetCore.Mvc.CookieTempDataProviderOptions>(tempData =>
+        {
+            tempData.Cookie.Name = "vantrolen-console-message";
+            tempData.Cookie.Path = PathBase;
+            tempData.Cookie.SameSite = SameSiteMode.Strict;
+            tempData.Cookie.SecurePolicy = secure;
+        });
         builder.Services.AddAntiforgery(antiforgery =>
         {
             antiforgery.Cookie.Name = "vantrolen-console-af";
