@@ -177,7 +177,11 @@ public sealed partial class ConsoleTests(Browser browser)
         await page.Locator("form[enctype] input[type=file]").SetInputFilesAsync(new FilePayload { Name = "evil.png", MimeType = "image/png", Buffer = "<svg onload=alert(1)>"u8.ToArray() });
         await page.Locator("form[enctype] input[name=link]").FillAsync("https://studio.example/");
         await page.GetByRole(AriaRole.Button, new() { Name = "Upload" }).ClickAsync();
-        Assert.Equal("That file is not a PNG, JPEG or GIF picture.", await page.GetByRole(AriaRole.Alert).InnerTextAsync());
+        Assert.Equal("Refused: 'evil.png' is not a PNG, JPEG or GIF picture.", await page.GetByRole(AriaRole.Alert).InnerTextAsync());
+        await page.Locator("form[enctype] input[type=file]").SetInputFilesAsync(new FilePayload { Name = "night.gif", MimeType = "image/gif", Buffer = picture });
+        await page.Locator("form[enctype] input[name=link]").FillAsync("https://studio.example/");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Upload" }).ClickAsync();
+        Assert.Equal("Refused: 'night.gif' is named as a GIF picture but holds a PNG picture.", await page.GetByRole(AriaRole.Alert).InnerTextAsync());
         await page.Locator("form[enctype] input[type=file]").SetInputFilesAsync(new FilePayload { Name = "x.png", MimeType = "image/png", Buffer = picture });
         await page.Locator("form[enctype] input[name=link]").FillAsync("javascript:alert(1)");
         await page.GetByRole(AriaRole.Button, new() { Name = "Upload" }).ClickAsync();

@@ -6,8 +6,9 @@ using Vantrolen.Services.Storage;
 namespace Vantrolen.Services.StudioConsole.Pages;
 
 /// <summary>
-/// House ads and banners: upload a picture (a PNG, JPEG or GIF within the size limit, told by its
-/// bytes, never by its name or the browser's word), set the link and the order, remove (after asking).
+/// House ads and banners: upload a picture (checked as the verbs check one: a whole PNG, JPEG or GIF
+/// within the size limits, of the type its name says, never taken on the browser's word), set the
+/// link and the order, remove (after asking).
 /// </summary>
 [RequestSizeLimit(MaxUploadBytes)]
 [RequestFormLimits(MultipartBodyLengthLimit = MaxUploadBytes)]
@@ -56,11 +57,6 @@ public sealed class PicturesModel : ConsolePage
             await stream.ReadExactlyAsync(bytes, HttpContext.RequestAborted);
         }
 
-        if (Pictures.ContentType(bytes) is not { } type)
-        {
-            return await RefuseAsync("That file is not a PNG, JPEG or GIF picture.");
-        }
-
         if (CheckLink(link) is not { } checkedLink)
         {
             return await RefuseAsync("The link must be " + AdminCommands.LinkRule + ".");
@@ -76,9 +72,14 @@ public sealed class PicturesModel : ConsolePage
                     : $"A tag is {AdminCommands.TagRule}.");
             }
 
-            var id = await Store.AddHouseAdAsync(tag, (title ?? "").Trim(), checkedLink, new StoredPicture(bytes, type), NowMs, HttpContext.RequestAborted);
+            if (CheckPicture(Path.GetFileName(picture.FileName), bytes, out var problem) is not { } adPicture)
+            {
+                return await RefuseAsync(problem!);
+            }
+
+            var id = await Store.AddHouseAdAsync(tag, (title ?? "").Trim(), checkedLink, adPicture, NowMs, HttpContext.RequestAborted);
             await ConsoleStore.SetHouseAdAsync(id, checkedLink, await LastOrderAsync(false) + 1, HttpContext.RequestAborted);
-            await AuditAsync($"uploaded house ad {id} ({tag}, {bytes.Length} bytes {type}) linking to {checkedLink}");
+            await AuditAsync($"uploaded house ad {id} ({tag}, {bytes.Length} bytes {adPicture.ContentType}) linking to {checkedLink}");
             return RedirectToPage();
         }
 
@@ -88,12 +89,18 @@ public sealed class PicturesModel : ConsolePage
             return await RefuseAsync($"A banner's name is 1 to {BannerEndpoints.MaxNameLength} letters, digits, '.', '-' or '_', not starting with '.'.");
         }
 
+        // The game asks for a banner by its name, and it is served as the type its name says.
+        if (CheckPicture(name, bytes, out var refusal) is not { } bannerPicture)
+        {
+            return await RefuseAsync(refusal!);
+        }
+
         var replaced = (await Store.BannersAsync(HttpContext.RequestAborted)).Any(b => b.Name == name);
         var order = replaced ? (await ConsoleStore.SortOrdersAsync(HttpContext.RequestAborted)).Banners[name] : await LastOrderAsync(true) + 1;
-        await Store.AddBannerAsync(name, checkedLink, new StoredPicture(bytes, type), NowMs, HttpContext.RequestAborted);
+        await Store.AddBannerAsync(name, checkedLink, bannerPicture, NowMs, HttpContext.RequestAborted);
         // A new banner goes to the end of the list; a replaced one keeps its place.
         await ConsoleStore.SetBannerAsync(name, checkedLink, order, HttpContext.RequestAborted);
-        await AuditAsync($"{(replaced ? "replaced" : "uploaded")} banner {name} ({bytes.Length} bytes {type}) linking to {checkedLink}");
+        await AuditAsync($"{(replaced ? "replaced" : "uploaded")} banner {name} ({bytes.Length} bytes {bannerPicture.ContentType}) linking to {checkedLink}");
         return RedirectToPage();
     }
 
@@ -156,6 +163,21 @@ public sealed class PicturesModel : ConsolePage
         var (b, a) = await ConsoleStore.SortOrdersAsync(HttpContext.RequestAborted);
         var orders = banners ? b.Values : a.Values;
         return orders.Any() ? orders.Max() : 0;
+    }
+
+    /// <summary>The upload rules of the verbs (<see cref="Pictures.Check"/>): decoded, within the size, of the type its name says.</summary>
+    private static StoredPicture? CheckPicture(string name, byte[] bytes, out string? problem)
+    {
+        try
+        {
+            problem = null;
+            return Pictures.Check(name, bytes);
+        }
+        catch (ArgumentException ex)
+        {
+            problem = "Refused: " + ex.Message + ".";
+            return null;
+        }
     }
 
     private static string? CheckLink(string? link) =>
