@@ -10,10 +10,10 @@ namespace Vantrolen.Desktop;
 
 /// <summary>
 /// The desktop window: runs the engine one frame per displayed frame and draws the main camera's
-/// view of the world, then the UI, then the overlay layers. Resolution requests from the game
-/// cap the internal resolution the world is drawn at instead of resizing the window (a desktop
-/// window keeps the size the player gave it); they switch to full screen only when the program
-/// was started with --fullscreen.
+/// view of the world, then the UI, then the stand-in ad networks' test ads (banners and the
+/// full-screen ad). Resolution requests from the game cap the internal resolution the world is
+/// drawn at instead of resizing the window (a desktop window keeps the size the player gave it);
+/// they switch to full screen only when the program was started with --fullscreen.
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
@@ -25,7 +25,6 @@ internal sealed class DesktopHost : IDisposable
     private readonly UiRenderer ui;
     private readonly Task<AudioPlayer> audioStart;
     private AudioPlayer? audio;
-    private readonly List<IOverlayLayer> overlays = OverlayLayers.Create();
     private readonly List<UiDrawCommand> uiCommands = new();
     private readonly List<UiDrawCommand> overlayCommands = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -241,14 +240,10 @@ internal sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         world.Draw(engine, width, height, (float)clock.Elapsed.TotalSeconds);
         ui.Draw(uiCommands);
-        if (overlays.Count > 0)
+        if (engine.AdsIfUsed is { } ads)
         {
             overlayCommands.Clear();
-            foreach (var layer in overlays)
-            {
-                layer.BuildDrawList(engine, overlayCommands);
-            }
-
+            ads.Screen.BuildDrawList(width, height, overlayCommands);
             ui.Draw(overlayCommands);
         }
 

@@ -255,7 +255,5 @@ public sealed class GameObject
         }
     }
 
-    internal void RemoveDestroyedComponent(Component c) => components.Remove(c);
-
     public override string ToString() => name;
 }

@@ -65,7 +65,10 @@ public sealed class StoreSession : IAsyncDisposable
         }
     }
 
-    /// <summary>A reader over the rows; dispose it before the next statement of this session.</summary>
+    /// <summary>A reader over the rows; dispose it before the next statement of this session. The
+    /// reader does not own its command: with a statement cache (SQLite) the session keeps it; without
+    /// one (PostgreSQL) it is left to the collector, as an Npgsql command holds nothing of its own
+    /// once its reader is closed.</summary>
     public async Task<DbDataReader> ReaderAsync(string sql, CancellationToken cancel, params (string Name, object Value)[] parameters) =>
         await Command(sql, parameters).ExecuteReaderAsync(System.Data.CommandBehavior.Default, cancel);
 
