@@ -32,9 +32,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly StateProbe probe;
     private readonly QuitSignals quitSignals;
     private readonly HostStartUp startUp;
-    private bool screenshotTaken;
-    private string? pendingF12Screenshot;
-    private bool lastScreenshotSaved;
+    private readonly Screenshots screenshots;
 
     private DesktopHost(HostOptions options, HostStartUp startUp)
     {
@@ -53,6 +51,7 @@ internal sealed class DesktopHost : IDisposable
         ui = new UiRenderer(fonts, textures);
         engine.Ui.MeasureText = ui.MeasureText;
         probe = new StateProbe(engine);
+        screenshots = new Screenshots(engine, options.ScreenshotPath, options.ScreenshotAt);
         engine.App.ResolutionChanged += OnResolutionChanged;
     }
 
@@ -162,12 +161,11 @@ internal sealed class DesktopHost : IDisposable
     {
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
-            var shot = options.ScreenshotPath is not null && !screenshotTaken && ScreenshotDue();
-            Frame(Raylib.GetFrameTime(), shot ? options.ScreenshotPath : null);
-            if (shot)
+            var shot = screenshots.RequestedDue();
+            Frame(Raylib.GetFrameTime(), shot);
+            if (shot is not null)
             {
-                screenshotTaken = true;
-                if (!lastScreenshotSaved)
+                if (!screenshots.LastSaved)
                 {
                     return ExitCode.ScreenshotFailed;
                 }
@@ -192,24 +190,6 @@ internal sealed class DesktopHost : IDisposable
         }
 
         return ExitCode.Ok;
-    }
-
-    /// <summary>The screenshot is due after its seconds of game time; should the game stand still
-    /// (time scale 0), after ten seconds more of real time, so that a scripted run always ends.</summary>
-    private bool ScreenshotDue()
-    {
-        if (engine.Time.Time >= options.ScreenshotAt)
-        {
-            return true;
-        }
-
-        if (engine.Time.RealTime >= options.ScreenshotAt + 10)
-        {
-            engine.Log.Info("Game time stands still: taking the screenshot by real time");
-            return true;
-        }
-
-        return false;
     }
 
     /// <summary>One frame: input, the engine's step and UI list (timed in <see cref="LastCpuSeconds"/>), audio, drawing.</summary>
@@ -247,12 +227,7 @@ internal sealed class DesktopHost : IDisposable
             ui.Draw(overlayCommands);
         }
 
-        screenshotPath ??= pendingF12Screenshot;
-        pendingF12Screenshot = null;
-        if (screenshotPath is not null)
-        {
-            lastScreenshotSaved = SaveScreenshot(screenshotPath);
-        }
+        screenshots.TakeIfAsked(screenshotPath);
 
         LastSubmitSeconds = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
         Raylib.EndDrawing();
@@ -292,41 +267,8 @@ internal sealed class DesktopHost : IDisposable
 
         if (input.Pressed.Contains(KeyboardKey.F12))
         {
-            pendingF12Screenshot ??= ScreenshotNames.Next(engine.Options.DataDirectory, DateTime.Now);
+            screenshots.QueueF12();
         }
-    }
-
-    private bool SaveScreenshot(string path)
-    {
-        var full = Path.GetFullPath(path);
-        try
-        {
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            engine.Log.Error($"Screenshot not saved: {ex.Message}");
-            return false;
-        }
-
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        var ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (ok)
-        {
-            engine.Log.Info($"Screenshot saved: {full}");
-        }
-        else
-        {
-            engine.Log.Error($"Screenshot could not be written to {full}");
-        }
-
-        return ok;
     }
 
     private void ToggleFullScreen()

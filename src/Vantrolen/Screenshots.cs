@@ -1,0 +1,95 @@
+using Raylib_cs;
+using Vantrolen.Platform;
+
+namespace Vantrolen.Desktop;
+
+/// <summary>
+/// The window's screenshots: the one the command line asks for (--screenshot, due after its
+/// seconds of game time) and those F12 asks for (named by <see cref="ScreenshotNames"/> in the data
+/// directory). A screenshot is read from the frame being drawn, before its buffers are swapped.
+/// </summary>
+internal sealed class Screenshots(Engine engine, string? requestedPath, double requestedAt)
+{
+    private bool requestedTaken;
+    private string? pendingF12;
+
+    /// <summary>Whether the last screenshot written was saved.</summary>
+    public bool LastSaved { get; private set; }
+
+    /// <summary>The command line's screenshot path when it is due this frame (once), or null.</summary>
+    public string? RequestedDue()
+    {
+        if (requestedPath is null || requestedTaken || !IsDue())
+        {
+            return null;
+        }
+
+        requestedTaken = true;
+        return requestedPath;
+    }
+
+    /// <summary>Asks for a screenshot at the end of this frame's drawing, under a new name.</summary>
+    public void QueueF12() => pendingF12 ??= ScreenshotNames.Next(engine.Options.DataDirectory, DateTime.Now);
+
+    /// <summary>Saves the frame being drawn to <paramref name="path"/>, or else where F12 asked for it, if it did.</summary>
+    public void TakeIfAsked(string? path)
+    {
+        path ??= pendingF12;
+        pendingF12 = null;
+        if (path is not null)
+        {
+            LastSaved = Save(path);
+        }
+    }
+
+    /// <summary>The screenshot is due after its seconds of game time; should the game stand still
+    /// (time scale 0), after ten seconds more of real time, so that a scripted run always ends.</summary>
+    private bool IsDue()
+    {
+        if (engine.Time.Time >= requestedAt)
+        {
+            return true;
+        }
+
+        if (engine.Time.RealTime >= requestedAt + 10)
+        {
+            engine.Log.Info("Game time stands still: taking the screenshot by real time");
+            return true;
+        }
+
+        return false;
+    }
+
+    private bool Save(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"Screenshot not saved: {ex.Message}");
+            return false;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok)
+        {
+            engine.Log.Info($"Screenshot saved: {full}");
+        }
+        else
+        {
+            engine.Log.Error($"Screenshot could not be written to {full}");
+        }
+
+        return ok;
+    }
+}
