@@ -22,6 +22,9 @@ public sealed class DeathScreenTests
         var face = run.Engine.Find("DeathFace(Clone)");
         Assert.NotNull(face);
         Assert.False(screen.ActiveInHierarchy, "the text shows before the scare");
+        run.Step();
+        var between = run.Engine.FindComponents<Canvas>().Where(c => c.sortingOrder < 105 && !Root(c.Transform).GameObject.SurvivesSceneLoads).Select(c => c.Name).ToList();
+        Assert.True(between.Count == 0, "the game's screen stands between the face and the player: " + string.Join(", ", between));
 
         var distances = new List<(float T, float Distance, float Tear)>();
         while (!face!.IsDestroyed && over.Elapsed < 2f)
@@ -47,6 +50,16 @@ public sealed class DeathScreenTests
         var shownAt = run.Engine.Time.RealTime;
         Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu", 6f));
         Assert.True(run.Engine.Time.RealTime - shownAt >= 2.5, "the menu came before \"You Died\" had held 2.5 s");
+    }
+
+    private static Transform Root(Transform t)
+    {
+        while (t.Parent is not null)
+        {
+            t = t.Parent;
+        }
+
+        return t;
     }
 
     /// <summary>Every way to die in the crypt ends on the death screen, whether the player walks

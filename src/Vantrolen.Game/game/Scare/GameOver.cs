@@ -51,6 +51,7 @@ public sealed class GameOver : Component
         if (scare is not null && scareSeconds > 0)
         {
             screen?.SetActive(false);
+            HideTheScenesScreens();
             Spawn(scare);
         }
 
@@ -62,6 +63,27 @@ public sealed class GameOver : Component
         if (!Time.Frozen)
         {
             Elapsed += Time.UnscaledDeltaTime;
+        }
+    }
+
+    /// <summary>Nothing of the game's screen (the objective, the controls) stands between the face and
+    /// the player: the scene's own canvases below this one go (the scene is left at the end anyway);
+    /// those that outlive scene loads (ad banners) stay as they are.</summary>
+    private void HideTheScenesScreens()
+    {
+        var own = GetComponent<Canvas>()?.sortingOrder ?? int.MaxValue;
+        foreach (var canvas in Engine.FindComponents<Canvas>())
+        {
+            var root = canvas.Transform;
+            while (root.Parent is not null)
+            {
+                root = root.Parent;
+            }
+
+            if (canvas.GameObject != GameObject && canvas.sortingOrder < own && !root.GameObject.SurvivesSceneLoads)
+            {
+                canvas.GameObject.SetActive(false);
+            }
         }
     }
 
