@@ -286,11 +286,12 @@ public class CrashTests
         return (response.StatusCode, body);
     }
 
-    /// <summary>The value of a metric without labels of its own (besides the exporter's scope labels) in Prometheus' text format.</summary>
+    /// <summary>The value of a metric without labels of its own (besides the exporter's scope labels) in
+    /// Prometheus' text format; 0 while it has not been recorded (no commit yet).</summary>
     private static double MetricValue(string metrics, string name)
     {
-        var line = metrics.Split('\n').Single(l => l.StartsWith(name + "{", StringComparison.Ordinal) || l.StartsWith(name + " ", StringComparison.Ordinal));
-        return double.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        var line = metrics.Split('\n').SingleOrDefault(l => l.StartsWith(name + "{", StringComparison.Ordinal) || l.StartsWith(name + " ", StringComparison.Ordinal));
+        return line is null ? 0 : double.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static void InterlockedMax(ref long target, long value)

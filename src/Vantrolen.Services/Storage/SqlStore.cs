@@ -30,6 +30,11 @@ public abstract partial class SqlStore : IServiceStore
     /// (a deadlock or a serialisation failure), so that running it again is safe.</summary>
     protected virtual bool IsConflict(Exception ex) => false;
 
+    /// <summary>Called after every grouped commit.</summary>
+    protected virtual void Committed()
+    {
+    }
+
     /// <summary>Grouped commits that may run at once, each on its own connection.</summary>
     protected virtual int Committers => 1;
 
@@ -64,7 +69,7 @@ public abstract partial class SqlStore : IServiceStore
         {
             lock (writesLock)
             {
-                writes ??= new WriteQueue(LeaseWriterAsync, IsConflict, Committers);
+                writes ??= new WriteQueue(LeaseWriterAsync, IsConflict, Committed, Committers);
             }
         }
 

@@ -15,6 +15,9 @@ public sealed class SqliteStore : SqlStore
     private readonly string connectionPragmas;
     private readonly SessionPool readers;
     private readonly SessionPool writer;
+    private readonly Task checkpointer;
+    private readonly CancellationTokenSource closing = new();
+    private long commitsSinceCheckpoint;
     private volatile bool walSet;
 
     /// <param name="cacheKilobytes">Page cache of each connection; null: SQLite's default (about 2 MB).
@@ -51,7 +54,8 @@ public sealed class SqliteStore : SqlStore
             Pooling = true,
         }.ToString();
         readers = new SessionPool("read", ReadPoolSize, OpenAsync);
-        writer = new SessionPool("write", 1, OpenAsync);
+        writer = new SessionPool("write", 1, OpenWriterAsync);
+        checkpointer = Task.Run(CheckpointAsync);
     }
 
     /// <summary>Read connections at most: about one per core (reads are short and use a core each).</summary>
@@ -70,6 +74,52 @@ public sealed class SqliteStore : SqlStore
     protected override ValueTask<StoreSession> ReadAsync(CancellationToken cancel) => readers.LeaseAsync("read", cancel);
 
     protected override ValueTask<StoreSession> LeaseWriterAsync(CancellationToken cancel) => writer.LeaseAsync("commit", cancel);
+
+    /// <summary>The writer does not copy the log back into the database file itself (SQLite would do
+    /// that inside the commit that fills 1,000 pages, and every write of the next group would wait
+    /// for it): a background checkpoint does, while commits go on.</summary>
+    private async Task<DbConnection> OpenWriterAsync(CancellationToken cancel)
+    {
+        var connection = await OpenAsync(cancel);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA wal_autocheckpoint = 0";
+        await command.ExecuteNonQueryAsync(cancel);
+        return connection;
+    }
+
+    /// <summary>Counts a grouped commit for the background checkpoint.</summary>
+    protected override void Committed() => Interlocked.Increment(ref commitsSinceCheckpoint);
+
+    /// <summary>Every quarter second in which something was committed, copies the log into the
+    /// database file without blocking the writer or the readers (PASSIVE), so the log stays short.</summary>
+    private async Task CheckpointAsync()
+    {
+        try
+        {
+            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+            while (await timer.WaitForNextTickAsync(closing.Token))
+            {
+                if (Interlocked.Exchange(ref commitsSinceCheckpoint, 0) == 0)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    await using var session = await readers.LeaseAsync("checkpoint", closing.Token);
+                    await session.ScalarAsync("PRAGMA wal_checkpoint(PASSIVE)", closing.Token);
+                }
+                catch (SqliteException)
+                {
+                    // Busy or failed this time: the next tick tries again.
+                    Interlocked.Increment(ref commitsSinceCheckpoint);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
 
     private async Task<DbConnection> OpenAsync(CancellationToken cancel)
     {
@@ -122,6 +172,8 @@ public sealed class SqliteStore : SqlStore
 
     protected override async ValueTask CloseAsync()
     {
+        await closing.CancelAsync();
+        await checkpointer;
         await writer.DisposeAsync();
         await readers.DisposeAsync();
         SqliteConnection.ClearAllPools();

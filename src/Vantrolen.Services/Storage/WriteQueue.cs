@@ -27,6 +27,7 @@ internal sealed class WriteQueue : IAsyncDisposable
     private readonly Channel<Pending> queue;
     private readonly Func<CancellationToken, ValueTask<StoreSession>> lease;
     private readonly Func<Exception, bool> isConflict;
+    private readonly Action committed;
     private readonly Task[] committers;
     private int waiting;
 
@@ -34,8 +35,10 @@ internal sealed class WriteQueue : IAsyncDisposable
     /// <param name="isConflict">Whether an error means the database aborted the transaction for a
     /// conflict with another writer, so that running the group again is safe and may succeed.</param>
     /// <param name="committers">Groups committed at once, each on its own connection.</param>
-    public WriteQueue(Func<CancellationToken, ValueTask<StoreSession>> lease, Func<Exception, bool> isConflict, int committers = 1)
+    /// <param name="committed">Called after each commit.</param>
+    public WriteQueue(Func<CancellationToken, ValueTask<StoreSession>> lease, Func<Exception, bool> isConflict, Action committed, int committers = 1)
     {
+        this.committed = committed;
         this.lease = lease;
         this.isConflict = isConflict;
         queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = committers == 1 });
@@ -128,6 +131,7 @@ internal sealed class WriteQueue : IAsyncDisposable
                 {
                     await session.Transaction.CommitAsync();
                     StoreMetrics.RecordCommit(group.Count, Stopwatch.GetElapsedTime(started));
+                    committed();
                     foreach (var pending in group)
                     {
                         pending.Complete();
