@@ -7,20 +7,30 @@ namespace Vantrolen.Services.Tests;
 
 public class GroupedCommitTests
 {
-    /// <summary>Holds the store's commit worker inside a write until released, so that the writes
-    /// queued meanwhile wait together for the next group.</summary>
+    /// <summary>Holds every committer of the store inside a write until released, so that the writes
+    /// queued meanwhile wait together for the next group. Each holding write is queued once the
+    /// one before it has started, so that each lands in a committer of its own.</summary>
     private static (Task Held, TaskCompletionSource Release) HoldWriter(SqlStore store)
     {
-        var entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var held = store.WriteAsync(async (_, _) =>
+        var held = new List<Task>();
+        for (var i = 0; i < store.CommitterCount; i++)
         {
-            entered.TrySetResult();
-            await release.Task;
-            return 0;
-        }, CancellationToken.None);
-        entered.Task.Wait(TimeSpan.FromSeconds(10));
-        return (held, release);
+            var entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            held.Add(store.WriteAsync(async (_, _) =>
+            {
+                entered.TrySetResult();
+                await release.Task;
+                return 0;
+            }, CancellationToken.None));
+            if (!entered.Task.Wait(TimeSpan.FromSeconds(10)))
+            {
+                release.SetResult();
+                Assert.Fail("a committer did not start");
+            }
+        }
+
+        return (Task.WhenAll(held), release);
     }
 
     [Theory]

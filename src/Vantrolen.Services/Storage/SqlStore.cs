@@ -38,6 +38,8 @@ public abstract partial class SqlStore : IServiceStore
     /// <summary>Grouped commits that may run at once, each on its own connection.</summary>
     protected virtual int Committers => 1;
 
+    internal int CommitterCount => Committers;
+
     /// <summary>The lock key of a row: its table and key columns, separated by a character no key holds.</summary>
     private static string RowKey(string table, params string[] key) => table + "\u0001" + string.Join('\u0001', key);
 
