@@ -128,6 +128,30 @@ public sealed class HuntTests(ITestOutputHelper output) : IDisposable
             At(-7.6f, 29.6f), At(-9.6f, 29.4f), At(-9.6f, 27.6f)),
     ];
 
+    /// <summary>A place that is deadly to walk into warns first: a sound heard from there, from
+    /// further than the creature reaches, and a light at the edge of the dark beside the creature.</summary>
+    [Theory]
+    [InlineData("action3b")]
+    [InlineData("action5")]
+    [InlineData("action5b")]
+    [InlineData("action10")]
+    public void ADeadlyPlaceWarnsFirst(string action)
+    {
+        using var run = NewRun();
+        StartAtTheMenu(run);
+        ResumeAt(run, action);
+        run.Step(2);
+        var copy = run.Engine.Find(action + "(Clone)")!;
+        var hunt = copy.GetComponent<Hunt>()!;
+        var lair = copy.Transform.Children.Select(c => c.GameObject).Single(o => o.Name == "Lair");
+        var sound = lair.GetComponent<AudioSource>()!;
+        Assert.True(sound is { spatial: true, loop: true, IsPlaying: true, volume: > 0 }, $"{action}: no sound from the deadly place");
+        Assert.True(sound.maxDistance > hunt.reach + 5, $"{action}: the place is heard only {sound.maxDistance} units off, the creature reaches {hunt.reach}");
+        Assert.NotNull(lair.GetComponentInChildren<Light>());
+        var start = hunt.hunter!.InitialPosition - lair.Transform.Position;
+        Assert.True(new Vector2(start.X, start.Z).Length() < 3f, $"{action}: the warning is {start} from where the creature waits");
+    }
+
     public static TheoryData<string> Hunts() => new("action2c", "action3b", "action5", "action5b", "action10", "action12", "action12c", "action12g");
 
     /// <summary>After a resume nothing reaches the player for at least 5 s, wherever the resume puts them.</summary>
