@@ -130,7 +130,14 @@ internal static class Shaders
         }
         """;
 
-    public const string PostFragment = """
+    /// <summary>The post pass: film grain and vignette, and with <paramref name="tearing"/> the
+    /// scare's tearing of the picture as well. The tearing is its own program, since the software
+    /// renderer runs both sides of a branch for every pixel and the tearing reads the picture
+    /// three times: a frame without a scare pays for one read.</summary>
+    public static string PostFragment(bool tearing) =>
+        tearing ? PostFragmentSource.Replace("#version 330\n", "#version 330\n#define TEARING\n", StringComparison.Ordinal) : PostFragmentSource;
+
+    private const string PostFragmentSource = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -153,7 +160,7 @@ internal static class Shaders
         {
             vec3 c;
             float tearNoise = 0.0;
-            if (distort > 0.001)
+        #ifdef TEARING
             {
                 // A scare tears the picture: bands of lines jump sideways, the colours split, the
                 // picture throbs towards the middle, and the noise thickens.
@@ -168,10 +175,9 @@ internal static class Shaders
                 c = mix(c, c * vec3(1.2, 0.78, 0.74), distort * 0.5);
                 tearNoise = distort * 0.45;
             }
-            else
-            {
-                c = texture(texture0, fragTexCoord).rgb;
-            }
+        #else
+            c = texture(texture0, fragTexCoord).rgb;
+        #endif
 
             vec2 centred = fragTexCoord - 0.5;
             float edge = smoothstep(0.25, 0.75, length(centred * vec2(1.15, 1.0)));

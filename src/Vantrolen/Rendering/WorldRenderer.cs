@@ -34,13 +34,13 @@ internal sealed class WorldRenderer : IDisposable
     private RenderSettings frameSettings = RenderSettings.Defaults;
     private Vector3 frameEye;
     private float frameFogDensity;
-    private readonly Shader postShader;
+    private readonly PostShader calmPost = new(tearing: false);
+    private readonly PostShader tearingPost = new(tearing: true);
+    private bool tearingPostWarm;
     private readonly Texture2D white;
     private Material material;
     private RenderTexture2D target;
     private bool hasTarget;
-
-    private readonly int locLowResolution, locTime, locGrain, locVignette, locDistort;
 
     public WorldRenderer(TextureCache textures)
     {
@@ -48,7 +48,6 @@ internal sealed class WorldRenderer : IDisposable
         // The set without point or spot lights is compiled now, to know that the shaders compile.
         shaders = Compile(0, 0);
         worldShadersReady = shaders.AllReady();
-        postShader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shaders.For(textured: false).Shader;
         unsafe
@@ -56,15 +55,10 @@ internal sealed class WorldRenderer : IDisposable
             white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         }
 
-        locLowResolution = Loc(postShader, "lowResolution");
-        locTime = Loc(postShader, "time");
-        locGrain = Loc(postShader, "grain");
-        locVignette = Loc(postShader, "vignette");
-        locDistort = Loc(postShader, "distort");
     }
 
     /// <summary>Whether the shaders compiled (raylib falls back to its default shader otherwise).</summary>
-    public bool ShadersReady => worldShadersReady && Raylib.IsShaderValid(postShader);
+    public bool ShadersReady => worldShadersReady && calmPost.Ready && tearingPost.Ready;
 
     /// <summary>Point and spot lights that lit the last frame (those whose reach was in view).</summary>
     public (int Points, int Spots) FrameLights => (lights.PointCount, lights.SpotCount);
@@ -116,16 +110,34 @@ internal sealed class WorldRenderer : IDisposable
 
         Raylib.EndTextureMode();
 
-        Raylib.BeginShaderMode(postShader);
-        Raylib.SetShaderValue(postShader, locLowResolution, new Vector2(InternalWidth, InternalHeight), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(postShader, locTime, time, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(postShader, locGrain, settings.filmGrain ? Math.Clamp(settings.grainStrength, 0f, 1f) : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(postShader, locVignette, settings.vignette ? Math.Clamp(settings.vignetteStrength, 0f, 1f) : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(postShader, locDistort, ScreenDistortion.Of(engine).Amount, ShaderUniformDataType.Float);
+        var distort = ScreenDistortion.Of(engine).Amount;
+        var grain = settings.filmGrain ? Math.Clamp(settings.grainStrength, 0f, 1f) : 0f;
+        var vignette = settings.vignette ? Math.Clamp(settings.vignetteStrength, 0f, 1f) : 0f;
+        var lowResolution = new Vector2(InternalWidth, InternalHeight);
+        if (!tearingPostWarm)
+        {
+            // The scare's program is drawn with once, over no pixels, before any scare needs it, so
+            // that the driver compiles its code now and not at the moment of the scare.
+            tearingPostWarm = true;
+            DrawPost(tearingPost, lowResolution, time, grain, vignette, 0f, new Rectangle(0, 0, 0, 0));
+        }
+
+        DrawPost(distort > 0.001f ? tearingPost : calmPost, lowResolution, time, grain, vignette, distort, new Rectangle(0, 0, screenWidth, screenHeight));
+    }
+
+    private void DrawPost(PostShader post, Vector2 lowResolution, float time, float grain, float vignette, float distort, Rectangle dest)
+    {
+        Raylib.BeginShaderMode(post.Shader);
+        post.Set(lowResolution, time, grain, vignette, distort);
         var source = new Rectangle(0, 0, InternalWidth, -InternalHeight);
-        var dest = new Rectangle(0, 0, screenWidth, screenHeight);
+
+        // The post pass covers every window pixel with opaque colour: without blending, the driver
+        // writes the pixels without first reading the window's (a tenth of a frame's work at 1080p
+        // under llvmpipe). The quad is drawn when the shader mode ends.
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     private void DrawScene(RenderRegistry registry, RenderSettings settings, Camera camera, Log log, string sceneName)
@@ -244,9 +256,9 @@ internal sealed class WorldRenderer : IDisposable
         {
             SubmitIfDue();
             Rlgl.SetCullFace(key.FlipsWinding ? CullFront : CullBack);
-            var shader = ShaderFor(textured: batch.Texture.Id != white.Id);
-            SetMaterial(ref material, shader, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
-            Raylib.DrawMeshInstanced(batch.Mesh, material, batch.Models, batch.Count);
+            var textured = batch.Texture.Id != white.Id;
+            SetMaterial(ref material, ShaderFor(textured), batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
+            DrawOpaque(batch.Mesh, batch.Models, batch.Count, textured);
 
             DrawnMeshes += batch.Count;
             DrawnTriangles += batch.Mesh.TriangleCount * batch.Count;
@@ -259,6 +271,23 @@ internal sealed class WorldRenderer : IDisposable
         if (batches.Count > 1024)
         {
             batches.Clear();
+        }
+    }
+
+    /// <summary>An opaque draw. A plain opaque mesh's colour is whole (see-through ones are drawn
+    /// later), so blending it would change nothing but cost the driver a read of every pixel it
+    /// covers: it is drawn without. A picture may have soft edges, so textured meshes blend.</summary>
+    private void DrawOpaque(Mesh mesh, Matrix4x4[] models, int count, bool textured)
+    {
+        if (!textured)
+        {
+            Rlgl.DisableColorBlend();
+        }
+
+        Raylib.DrawMeshInstanced(mesh, material, models, count);
+        if (!textured)
+        {
+            Rlgl.EnableColorBlend();
         }
     }
 
@@ -338,7 +367,7 @@ internal sealed class WorldRenderer : IDisposable
             foreach (var textured in (ReadOnlySpan<bool>)[false, true])
             {
                 SetMaterial(ref material, set.For(textured), white, Color.White, Color.Black, Vector2.One, false);
-                Raylib.DrawMeshInstanced(part.Mesh, material, oneCopy, 1);
+                DrawOpaque(part.Mesh, oneCopy, 1, textured);
             }
 
             // Textured meshes are also drawn see-through, without writing depth.
@@ -441,8 +470,6 @@ internal sealed class WorldRenderer : IDisposable
         return (Math.Max(16, (int)MathF.Round(w)), Math.Max(16, (int)MathF.Round(h)));
     }
 
-    private static int Loc(Shader shader, string name) => Raylib.GetShaderLocation(shader, name);
-
     public static Raylib_cs.Color ToRaylib(Color c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
@@ -463,7 +490,8 @@ internal sealed class WorldRenderer : IDisposable
             set?.Dispose();
         }
 
-        Raylib.UnloadShader(postShader);
+        calmPost.Dispose();
+        tearingPost.Dispose();
 
         // The material's shaders are gone already and its texture is the library's own, so
         // only its map table is left to free.
