@@ -1,7 +1,8 @@
 namespace Vantrolen.Game.Tests.Game;
 
 /// <summary>Every menu and panel fits the window, from 640 × 360 up and at odd shapes: no control
-/// overlaps another and none reaches past the window's edge (judged by layout, not by pixels).</summary>
+/// overlaps another, none reaches past the window's edge and nothing covers one (judged by layout
+/// and hit tests, not by pixels).</summary>
 [Collection("game")]
 public sealed class MenuFitTests
 {
@@ -53,6 +54,26 @@ public sealed class MenuFitTests
         }
 
         _ = window;
+
+        // Nothing covers a control: a press on its middle reaches it.
+        foreach (var (name, rect) in controls)
+        {
+            var hit = run.Engine.Ui.Raycast(rect.Center);
+            Assert.True(hit is not null && IsSelfOrBelow(hit, name), $"{name} is covered by {hit?.Name ?? "nothing"} at {width}×{height}");
+        }
+    }
+
+    private static bool IsSelfOrBelow(GameObject hit, string name)
+    {
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.Name == name)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The screen in its default size, its menu on top.</summary>
@@ -84,7 +105,10 @@ public sealed class MenuFitTests
                 run.Step();
                 break;
             case "Leaderboard":
+                // A new player: the nickname entry over the list.
+                Assert.True(run.RunUntil(() => MorviCoins.cc is { IsLoaded: true }, 3f));
                 GameFixture.Click(run, "LeaderboardButton");
+                Assert.True(run.RunUntil(() => run.Engine.Find("NicknameEntry") is not null, 3f));
                 break;
             case "Pause":
                 GameFixture.Press(run, Key.Escape);
