@@ -172,7 +172,7 @@ public sealed class Animator : Component
         if (body is not null && rest.TryGetValue(body, out var b))
         {
             var bob = glide ? 0.5f * bobHeight * MathF.Sin(clock * 1.7f) : MathF.Abs(MathF.Sin(phase)) * bobHeight * WalkWeight;
-            body.LocalPosition = b.Position + new Vector3(0, bob, 0.35f * LungeWeight);
+            body.LocalPosition = b.Position + new Vector3(0, bob, 0);
 
             // Positive pitch tips the body forward; a little sway follows the stride.
             var lean = chaseLean * ChaseWeight + lungeLean * LungeWeight;

@@ -190,6 +190,12 @@ public sealed class CreatureGroundingTests
                     landedAfterLift = true;
                 }
 
+                // In every pose of the chase (stride, lunge, twitch) the figure hangs together.
+                if (frame % 20 == 0)
+                {
+                    problems.AddRange(Whole(hunter.GameObject).Select(p => $"{Describe(hunter.GameObject)} at {frame / 60f:0.0} s: {p}"));
+                }
+
                 last = now;
                 if (problems.Count > 5)
                 {
