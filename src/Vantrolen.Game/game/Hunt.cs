@@ -9,7 +9,8 @@ namespace Vantrolen.Game;
 /// <see cref="reach"/> of itself, at <see cref="speed"/>, slower than a walk, so a player who keeps
 /// walking gets away. When <see cref="stillSeconds"/> is set, a player who stands still that long
 /// (stays within <see cref="stillRadius"/> of one spot) calls it: it shrieks (<see cref="callSound"/>)
-/// and comes from at most <see cref="comeFrom"/> away, on a clear line, at <see cref="huntSpeed"/>;
+/// and comes from at most <see cref="comeFrom"/> away, on a line clear for its feet and body, at
+/// <see cref="huntSpeed"/>;
 /// once the player walks on it is a slow hunter again.
 /// <para>
 /// It never moves in the first <see cref="graceSeconds"/> of the action (a start or a resume), while
@@ -143,21 +144,57 @@ public sealed class Hunt : Component
         }
     }
 
-    /// <summary>Puts the creature <see cref="comeFrom"/> from the player, on its own side of them,
-    /// short of whatever solid stands on that line, facing the player.</summary>
+    /// <summary>Puts the creature up to <see cref="comeFrom"/> from the player, facing them, where the
+    /// way between is clear for its feet and its body: on its own side of the player when that side is
+    /// open, else on the clearest side round them.</summary>
     private void PlaceNear(Vector3 player)
     {
         var from = Flat(hunter!.Transform.Position - player);
-        var dir = from.LengthSquared() > 1e-4f ? Vector3.Normalize(from) : -Flat(Vector3.UnitZ);
-        var distance = comeFrom;
-        if (Engine.Physics.Raycast(player, dir, comeFrom + 0.8f, out var hit))
+        var side = from.LengthSquared() > 1e-4f ? Vector3.Normalize(from) : -Vector3.UnitZ;
+        var best = side;
+        var bestClear = float.NegativeInfinity;
+        for (var i = 0; i < 12; i++)
         {
-            distance = MathF.Max(2f, hit.Distance - 0.8f);
+            // 0, +30, -30, +60, ... 180 degrees from its own side.
+            var angle = MathF.PI / 6 * ((i + 1) / 2) * (i % 2 == 1 ? 1 : -1);
+            var dir = Vector3.Transform(side, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle));
+            var clear = ClearDistance(player, dir);
+            if (clear > bestClear)
+            {
+                best = dir;
+                bestClear = clear;
+            }
+
+            if (clear >= comeFrom)
+            {
+                break;
+            }
         }
 
-        var spot = player + dir * distance;
-        hunter.Transform.Position = spot;
-        hunter.Transform.Rotation = MathUtil.LookRotation(-dir, Vector3.UnitY);
+        var distance = MathF.Max(1.5f, MathF.Min(comeFrom, bestClear));
+        hunter.Transform.Position = player + best * distance;
+        hunter.Transform.Rotation = MathUtil.LookRotation(-best, Vector3.UnitY);
+    }
+
+    /// <summary>How far from the player along <paramref name="dir"/> the creature could stand and still
+    /// walk straight to them: a sphere at its feet (the size its footing sweeps) and a ray at body height.</summary>
+    private float ClearDistance(Vector3 player, Vector3 dir)
+    {
+        var footing = hunter!.GetComponent<CreatureFooting>();
+        var radius = footing?.radius ?? 0.3f;
+        var feet = player - new Vector3(0, ResumePoint.BodyHeight, 0) + new Vector3(0, (footing?.stepHeight ?? 0.45f) + radius, 0);
+        var clear = comeFrom;
+        if (Engine.Physics.SphereCast(feet, radius, dir, comeFrom + radius, QueryBodies.StaticOnly, out var low))
+        {
+            clear = MathF.Min(clear, low.Distance - radius);
+        }
+
+        if (Engine.Physics.Raycast(player, dir, comeFrom + 0.8f, out var high))
+        {
+            clear = MathF.Min(clear, high.Distance - 0.8f);
+        }
+
+        return clear;
     }
 
     private bool AdCovers() =>

@@ -38,13 +38,15 @@ public sealed class HuntTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>The warning lines: the action, the words of its line that state the rule, the
-    /// threat, how it is played (with the place for walking into the danger) and whether the player lives.</summary>
+    /// threat, how it is played (with the place for walking into the danger, or to stand still at instead
+    /// of where the step begins) and whether the player lives.</summary>
     public static TheoryData<string, string, string, Play, float, float, bool> Warnings() => new()
     {
         { "action2c", "don't go out to it", "the pale thing on the road", Play.WalkInto, 1.6f, 4f, false },
         { "action2c", "Stay in the doorway's light", "the pale thing on the road", Play.KeepToPath, 0, 0, true },
         { "action3b", "stand still for ten seconds and it comes for you", "the graveyard's creature", Play.StandStill, 0, 0, false },
         { "action3b", "Keep away from the east fence", "the graveyard's creature", Play.WalkInto, 24f, 28f, false },
+        { "action3b", "stand still for ten seconds", "the graveyard's creature", Play.StandStill, -11f, 46f, false },
         { "action3b", "keep moving", "the graveyard's creature", Play.KeepToPath, 0, 0, true },
         { "action5", "stand still for ten seconds", "the creature in the trees on the right", Play.StandStill, 0, 0, false },
         { "action5", "the trees on the right", "the creature in the trees on the right", Play.WalkInto, 12f, 31f, false },
@@ -55,6 +57,9 @@ public sealed class HuntTests(ITestOutputHelper output) : IDisposable
         { "action5b", "Keep moving", "the creature in the trees", Play.KeepToPath, 0, 0, true },
         { "action10", "Don't stand still: after ten seconds", "the hall's creature", Play.StandStill, 0, 0, false },
         { "action10", "the corridor behind you", "the hall's creature", Play.WalkInto, 0f, 14f, false },
+        // In corners where a wall stands between the player and where it waits.
+        { "action10", "Don't stand still", "the hall's creature", Play.StandStill, -7.6f, 24.4f, false },
+        { "action10", "Don't stand still", "the hall's creature", Play.StandStill, 9.6f, 36.4f, false },
         { "action10", "Gather the three bone keys", "the hall's creature", Play.KeepToPath, 0, 0, true },
         { "action12", "don't stop: something follows", "the follower", Play.StandStill, 0, 0, false },
         { "action12", "slower than you walk", "the follower", Play.KeepToPath, 0, 0, true },
@@ -95,6 +100,7 @@ public sealed class HuntTests(ITestOutputHelper output) : IDisposable
                 PlaySteps(run, action, action == "action10" ? BrushingTheHallsWalls : steps, next);
                 break;
             case Play.WalkInto:
+            case Play.StandStill when x != 0 || z != 0:
                 WalkTo(run, At(x, z), LongestWait, () => false);
                 started = run.Engine.Time.Time;
                 break;
