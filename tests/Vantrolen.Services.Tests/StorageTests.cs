@@ -26,6 +26,54 @@ public class StorageTests
 
     [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task AFirstRunCutShortBetweenPostersIsCompletedOnTheNextStartWithoutDuplicates(string backend)
+    {
+        await using var database = await TestDatabase.CreateAsync(backend);
+        var options = new ServiceOptions { Db = database.Db, RateLimit = 0 };
+        var setup = new ServiceHostSetup { Urls = "http://127.0.0.1:0" };
+        await using (var store = options.OpenStore())
+        {
+            await store.MigrateAsync();
+        }
+
+        // The database refuses the second house ad: the first start fails with one poster stored.
+        await RunSqlAsync(backend, database.Db, backend == Backends.Sqlite
+            ? """
+              CREATE TRIGGER cut_short BEFORE INSERT ON house_ads WHEN (SELECT COUNT(*) FROM house_ads) >= 1
+              BEGIN SELECT RAISE(ABORT, 'cut short'); END
+              """
+            : """
+              CREATE FUNCTION cut_short() RETURNS trigger LANGUAGE plpgsql AS $$
+              BEGIN IF (SELECT COUNT(*) FROM house_ads) >= 1 THEN RAISE EXCEPTION 'cut short'; END IF; RETURN NEW; END $$;
+              CREATE TRIGGER cut_short BEFORE INSERT ON house_ads FOR EACH ROW EXECUTE FUNCTION cut_short();
+              """);
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => ServiceHost.StartAsync(options, setup));
+        Assert.Contains("cut short", error.Message);
+        await RunSqlAsync(backend, database.Db, "DROP TRIGGER cut_short" + (backend == Backends.Sqlite ? "" : " ON house_ads"));
+
+        for (var start = 0; start < 2; start++)
+        {
+            await using var host = await ServiceHost.StartAsync(options, setup);
+            var ads = await host.Store.HouseAdsAsync(null);
+            Assert.Equal(Seed.PosterCatalog.Games.Select(g => g.Title), ads.Select(a => a.Title));
+            Assert.Equal(Seed.PosterCatalog.Games.Select(g => g.Slug + ".png"), (await host.Store.BannersAsync()).Select(b => b.Name));
+            Assert.NotNull(await host.Store.HouseAdPictureAsync(ads[0].Id));
+        }
+    }
+
+    private static async Task RunSqlAsync(string backend, string db, string sql)
+    {
+        await using System.Data.Common.DbConnection connection = backend == Backends.Sqlite
+            ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False")
+            : new Npgsql.NpgsqlConnection(db);
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task AStoredMetaValueIsReturnedWithoutMakingANewOne(string backend)
     {
         await using var database = await TestDatabase.CreateAsync(backend);

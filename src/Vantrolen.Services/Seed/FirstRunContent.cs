@@ -5,31 +5,30 @@ namespace Vantrolen.Services.Seed;
 /// <summary>
 /// The house ads and banners a new installation starts with: one of each per game of the
 /// studio's catalogue, so the game shows real house ads and banners at once. Added only once per
-/// database (a marker in the meta table), so ads an operator removed do not come back.
+/// database (a marker in the meta table, stored in the same transaction as the pictures), so ads
+/// an operator removed do not come back, and a first start cut short adds them all on the next.
 /// </summary>
 public static class FirstRunContent
 {
     public const string HouseAdTag = "morvi";
     private const string MarkerKey = "seeded";
 
-    /// <summary>Adds the first-run content unless the database has had it; true when it was added now.</summary>
-    public static async Task<bool> AddIfNewAsync(IServiceStore store, TimeProvider clock, CancellationToken cancel)
-    {
-        var marker = Guid.NewGuid().ToString("N");
-        if (await store.GetOrAddMetaAsync(MarkerKey, () => marker, cancel) != marker)
-        {
-            return false; // seeded before, by this or another instance
-        }
+    /// <summary>Adds the first-run content unless the database has had it; true when it was added now.
+    /// The posters are painted only when the database has not had it.</summary>
+    public static Task<bool> AddIfNewAsync(IServiceStore store, TimeProvider clock, CancellationToken cancel) =>
+        store.AddOnceAsync(MarkerKey, Paint, clock.GetUtcNow().ToUnixTimeMilliseconds(), cancel);
 
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+    private static OnceContent Paint()
+    {
+        var ads = new List<OnceContent.Ad>();
+        var banners = new List<OnceContent.Strip>();
         foreach (var game in PosterCatalog.Games)
         {
             var link = "/?game=" + game.Slug;
-            await store.AddHouseAdAsync(HouseAdTag, game.Title, link, new StoredPicture(PosterCatalog.Poster(game), "image/jpeg"), now, cancel);
-            await store.AddBannerAsync(game.Slug + ".png", link, new StoredPicture(PosterCatalog.Banner(game), "image/png"), now, cancel);
-            now++;
+            ads.Add(new(HouseAdTag, game.Title, link, new StoredPicture(PosterCatalog.Poster(game), "image/jpeg")));
+            banners.Add(new(game.Slug + ".png", link, new StoredPicture(PosterCatalog.Banner(game), "image/png")));
         }
 
-        return true;
+        return new OnceContent(ads, banners);
     }
 }

@@ -27,6 +27,14 @@ public sealed record Banner(string Name, string Link, string PictureType, long C
 /// <summary>A stored picture and its media type.</summary>
 public sealed record StoredPicture(byte[] Bytes, string ContentType);
 
+/// <summary>House ads and banners stored together, once per database (see <see cref="IServiceStore.AddOnceAsync"/>).</summary>
+public sealed record OnceContent(IReadOnlyList<OnceContent.Ad> HouseAds, IReadOnlyList<OnceContent.Strip> Banners)
+{
+    public sealed record Ad(string Tag, string Title, string Link, StoredPicture Picture);
+
+    public sealed record Strip(string Name, string Link, StoredPicture Picture);
+}
+
 /// <summary>
 /// Everything the services keep. Every operation is one short exchange with the database and is
 /// durable when its task completes; nothing that matters is held in memory, so several service
@@ -112,4 +120,11 @@ public interface IServiceStore : IAsyncDisposable
     /// value first when there is none (the first of racing instances wins); <paramref name="create"/>
     /// is called only when the key is missing.</summary>
     Task<string> GetOrAddMetaAsync(string key, Func<string> create, CancellationToken cancel = default);
+
+    /// <summary>Stores a marker under <paramref name="markerKey"/> and the content <paramref name="make"/>
+    /// returns, in one transaction, unless the marker is there already: either both are stored or
+    /// neither is, so a start cut short leaves nothing half made. <paramref name="make"/> is called
+    /// only when the marker is missing; the content's n-th ad and banner are created at
+    /// <paramref name="nowMs"/> + n. True when the content was added now.</summary>
+    Task<bool> AddOnceAsync(string markerKey, Func<OnceContent> make, long nowMs, CancellationToken cancel = default);
 }

@@ -581,4 +581,50 @@ public abstract partial class SqlStore : IServiceStore
         await using var db = await ReadAsync(cancel);
         return (string)(await db.ScalarAsync("SELECT value FROM meta WHERE key = @k", cancel, ("k", key)))!;
     }
+
+    public async Task<bool> AddOnceAsync(string markerKey, Func<OnceContent> make, long nowMs, CancellationToken cancel = default)
+    {
+        await using (var first = await ReadAsync(cancel))
+        {
+            if (await first.ScalarAsync("SELECT value FROM meta WHERE key = @k", cancel, ("k", markerKey)) is string)
+            {
+                return false;
+            }
+        }
+
+        var content = make();
+        var marker = Guid.NewGuid().ToString("N");
+        return await WriteAsync(async (db, cancel) =>
+        {
+            // The marker decides between racing instances (the other's insert waits for this
+            // transaction and then does nothing); the content is written in the same transaction.
+            if (await db.ExecuteAsync("INSERT INTO meta (key, value) VALUES (@k, @v) ON CONFLICT (key) DO NOTHING",
+                    cancel, ("k", markerKey), ("v", marker)) == 0)
+            {
+                return false;
+            }
+
+            for (var i = 0; i < content.HouseAds.Count; i++)
+            {
+                var ad = content.HouseAds[i];
+                await db.ExecuteAsync("""
+                    INSERT INTO house_ads (tag, title, link, picture, picture_type, clicks, created_at)
+                    VALUES (@t, @title, @l, @pic, @type, 0, @now)
+                    """, cancel, ("t", ad.Tag), ("title", ad.Title), ("l", ad.Link), ("pic", ad.Picture.Bytes),
+                    ("type", ad.Picture.ContentType), ("now", nowMs + i));
+            }
+
+            for (var i = 0; i < content.Banners.Count; i++)
+            {
+                var banner = content.Banners[i];
+                await db.ExecuteAsync("""
+                    INSERT INTO banners (name, link, picture, picture_type, clicks, created_at) VALUES (@n, @l, @pic, @type, 0, @now)
+                    ON CONFLICT (name) DO UPDATE SET link = excluded.link, picture = excluded.picture, picture_type = excluded.picture_type
+                    """, cancel, ("n", banner.Name), ("l", banner.Link), ("pic", banner.Picture.Bytes),
+                    ("type", banner.Picture.ContentType), ("now", nowMs + i));
+            }
+
+            return true;
+        }, cancel, RowKey("meta", markerKey));
+    }
 }
