@@ -30,7 +30,7 @@ public sealed class MorviCoins : Component
     private const float LoadDelaySeconds = 1f;
 
     /// <summary>Real seconds between tries to read a balance whose read failed.</summary>
-    public const float ReadRetrySeconds = 2f;
+    public const float ReadRetrySeconds = PreferenceReadRetry.RetrySeconds;
 
     public static MorviCoins? cc;
 
@@ -154,15 +154,7 @@ public sealed class MorviCoins : Component
             }
         }
 
-        var tries = 0;
-        while (!TryLoadBalance(MorviPrefs.me!, ++tries))
-        {
-            yield return new WaitForSecondsRealtime(ReadRetrySeconds);
-            while (MorviPrefs.me is null)
-            {
-                yield return null;
-            }
-        }
+        yield return PreferenceReadRetry.Routine(attempt => TryLoadBalance(MorviPrefs.me!, attempt), () => MorviPrefs.me is not null);
     }
 
     /// <summary>Loads the stored balance; false when its read failed (nothing is changed then).</summary>

@@ -7,6 +7,13 @@ namespace Vantrolen.Game;
 /// record. Loaded from the preference store when it becomes active, kept across scene loads and
 /// written back by <see cref="SaveData"/> after every change.
 /// </summary>
+/// <remarks>
+/// A load whose read fails (the store answers <see cref="PreferenceState.Unreadable"/>) is not taken
+/// as a first launch: it is logged and tried again every <see cref="PreferenceReadRetry.RetrySeconds"/>
+/// real seconds, and until it succeeds nothing is written, so the stored progress stays as it is.
+/// When it reads, the stored record is loaded (its player id is kept); what the player did meanwhile
+/// (a place in the story, a view mode, a nickname) is then put on top of it and saved.
+/// </remarks>
 public sealed class GameManager : Component
 {
     public const string FirstScene = "Welmora";
@@ -18,6 +25,9 @@ public sealed class GameManager : Component
     private const string ActionKey = "currentAction";
     private const string DataKey = "gamedata";
 
+    /// <summary>The keys of the place in the story and the view mode, read beside <see cref="DataKey"/>.</summary>
+    private static readonly string[] PlaceKeys = [IsFpsKey, SceneKey, ActionKey];
+
     public string currentScene = FirstScene;
     public bool isrunning;
     public string currentAction = FirstAction;
@@ -27,6 +37,13 @@ public sealed class GameManager : Component
     public static MorviGameData? gdt;
 
     private PreferenceStore Prefs => Engine.Prefs;
+
+    private Routine? load;
+    private bool saveHeld;
+    private string? nicknameHeld;
+
+    /// <summary>True once the stored progress has been read; saves are held back until then.</summary>
+    public bool IsLoaded { get; private set; }
 
     /// <summary>The preference key a damaged save record was kept under at load, or null when it read well.</summary>
     public string? DamagedDataKeptUnder { get; private set; }
@@ -39,6 +56,16 @@ public sealed class GameManager : Component
         ApplyGraphicsQuality();
     }
 
+    // Deactivating the manager ends a load still waiting; until a load completes every save is held
+    // back, so the load starts again when the manager is active again.
+    protected override void OnEnable()
+    {
+        if (!IsLoaded && load is { IsDone: true })
+        {
+            load = StartRoutine(PreferenceReadRetry.Routine(TryLoad));
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (instance == this)
@@ -47,32 +74,84 @@ public sealed class GameManager : Component
         }
     }
 
+    /// <summary>Loads the stored progress; when a read fails, tries again until it reads.</summary>
     public void LoadData()
     {
-        var fps = Prefs.GetInt(IsFpsKey, 1);
-        currentScene = Prefs.GetString(SceneKey, FirstScene);
-        currentAction = Prefs.GetString(ActionKey, FirstAction);
-        isFps = fps != 0;
-
-        if (!Prefs.HasKey(DataKey))
+        IsLoaded = false;
+        if (load is { IsDone: false })
         {
-            ResetGameData();
-            return;
+            return; // a retry is waiting already
         }
 
-        var text = Prefs.GetString(DataKey, "");
-        var record = GameDataRecovery.Parse(text, out var problem);
-        if (record is null)
-        {
-            RecoverDamagedData(text, problem);
-            return;
-        }
-
-        gdt = record;
+        load = StartRoutine(PreferenceReadRetry.Routine(TryLoad));
     }
 
+    /// <summary>Reads every key of the progress; false, with nothing changed, when a read failed.</summary>
+    private bool TryLoad(int attempt)
+    {
+        var dataState = Prefs.ReadString(DataKey, out var text);
+        if (dataState == PreferenceState.Unreadable || PlaceKeys.Any(key => Prefs.StateOf(key) == PreferenceState.Unreadable))
+        {
+            if (attempt == 1)
+            {
+                Log.Error($"GameManager: the saved progress could not be read; it is kept as it is and read again every {PreferenceReadRetry.RetrySeconds:0} s, and progress is not saved until then");
+            }
+
+            return false;
+        }
+
+        if (attempt > 1)
+        {
+            Log.Info($"GameManager: the saved progress reads again (try {attempt})");
+        }
+
+        if (!saveHeld)
+        {
+            // Nothing was saved in this run meanwhile: the stored place in the story holds.
+            isFps = Prefs.GetInt(IsFpsKey, 1) != 0;
+            currentScene = Prefs.GetString(SceneKey, FirstScene);
+            currentAction = Prefs.GetString(ActionKey, FirstAction);
+        }
+
+        IsLoaded = true;
+        if (dataState == PreferenceState.Absent)
+        {
+            ResetGameData();
+        }
+        else if (GameDataRecovery.Parse(text, out var problem) is { } record)
+        {
+            gdt = record;
+        }
+        else
+        {
+            RecoverDamagedData(text, problem);
+        }
+
+        if (nicknameHeld is { } nickname)
+        {
+            gdt!.nickname = nickname;
+        }
+
+        if (saveHeld || nicknameHeld is not null)
+        {
+            saveHeld = false;
+            nicknameHeld = null;
+            SaveData();
+        }
+
+        return true;
+    }
+
+    /// <summary>Stores the progress; before the stored progress has been read this writes nothing,
+    /// and the progress is saved once it reads.</summary>
     public void SaveData()
     {
+        if (!IsLoaded)
+        {
+            saveHeld = true;
+            return;
+        }
+
         Prefs.SetInt(IsFpsKey, isFps ? 1 : 0);
         Prefs.SetString(SceneKey, currentScene);
         Prefs.SetString(ActionKey, currentAction);
@@ -110,6 +189,11 @@ public sealed class GameManager : Component
     public void SetNickname(string nickname)
     {
         Record.nickname = nickname ?? "";
+        if (!IsLoaded)
+        {
+            nicknameHeld = Record.nickname;
+        }
+
         SaveData();
     }
 

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Vantrolen.Platform;
+using Vantrolen.Platform.Tests.Storage;
 
 namespace Vantrolen.Game.Tests;
 
@@ -76,6 +77,44 @@ public sealed class GameManagerTests
         Assert.Equal(("Welmora", "action0", true), (gm.currentScene, gm.currentAction, gm.isFps));
         Assert.Equal(("Welmora", "action0", 1), (prefs.GetString("currentScene"), prefs.GetString("currentAction"), prefs.GetInt("isFps")));
         Assert.Equal("{\"poin\":250,\"nickname\":\"Rara\",\"playerid\":\"54321\"}", prefs.GetString("gamedata"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ProgressWhoseReadFailsIsKeptAndSavedOnceItReadsAgain(bool playedMeanwhile)
+    {
+        using var run = GameFixture.NewRun();
+        var prefs = run.Engine.Prefs;
+        const string record = "{\"poin\":250,\"nickname\":\"Rara\",\"playerid\":\"54321\"}";
+        prefs.SetString("gamedata", record);
+        prefs.SetString("currentScene", "Kampung");
+        prefs.SetString("currentAction", "action7");
+
+        GameManager gm;
+        using (StoreFileFault.Break(prefs.Path))
+        {
+            gm = GameFixture.AddManager(run);
+            if (playedMeanwhile)
+            {
+                gm.SetCurrentAction("action2", "Welmora");
+            }
+
+            run.RunFor(PreferenceReadRetry.RetrySeconds + 0.5f);
+            Assert.False(gm.IsLoaded);
+            Assert.True(run.Log.Contains("GameManager: the saved progress could not be read", LogLevel.Error));
+        }
+
+        Assert.True(run.RunUntil(() => gm.IsLoaded, PreferenceReadRetry.RetrySeconds + 0.5f));
+        Assert.Equal("54321", GameManager.gdt!.playerid);
+        Assert.Equal(record, prefs.GetString("gamedata"));
+        var place = playedMeanwhile ? ("Welmora", "action2") : ("Kampung", "action7");
+        Assert.Equal(place, (gm.currentScene, gm.currentAction));
+        Assert.Equal(place, (prefs.GetString("currentScene"), prefs.GetString("currentAction")));
+
+        gm.SetCurrentAction("action9");
+        Assert.Equal("action9", prefs.GetString("currentAction"));
+        Assert.False(run.Log.Contains("was not written"));
     }
 
     [Fact]
