@@ -190,6 +190,12 @@ public sealed class CreatureGroundingTests
                     landedAfterLift = true;
                 }
 
+                // The mover pitches the creature at its prey; the figure stays upright on its feet.
+                if (footing.figure is { } figure && Vector3.Transform(Vector3.UnitY, figure.Rotation).Y < 0.995f)
+                {
+                    problems.Add($"{Describe(hunter.GameObject)} tilts at {now} (its up is {Vector3.Transform(Vector3.UnitY, figure.Rotation)})");
+                }
+
                 // In every pose of the chase (stride, lunge, twitch) the figure hangs together.
                 if (frame % 20 == 0)
                 {
