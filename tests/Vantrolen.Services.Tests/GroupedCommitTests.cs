@@ -103,4 +103,54 @@ public class GroupedCommitTests
         Assert.Equal(70, (await kept)!.Score);
         Assert.Equal(70, (await store.PlayerAsync("vantrolen", "p"))!.Score);
     }
+
+    private sealed class ConflictException() : Exception("the database aborted the transaction for a conflict");
+
+    [Fact]
+    public async Task AGroupAbortedForAConflictIsRunAgainWholeAndAppliesEachWriteOnce()
+    {
+        await using var database = await TestDatabase.CreateAsync(Backends.Sqlite);
+        var connectionString = $"Data Source={database.Db};Pooling=False";
+        await using (var setup = new Microsoft.Data.Sqlite.SqliteConnection(connectionString))
+        {
+            await setup.OpenAsync();
+            await using var create = setup.CreateCommand();
+            create.CommandText = "CREATE TABLE counter (n INTEGER NOT NULL); INSERT INTO counter VALUES (0)";
+            await create.ExecuteNonQueryAsync();
+        }
+
+        await using var pool = new SessionPool("write", 1, async cancel =>
+        {
+            var connection = new Microsoft.Data.Sqlite.SqliteConnection(connectionString);
+            await connection.OpenAsync(cancel);
+            return connection;
+        });
+        var commits = 0;
+        await using var queue = new WriteQueue(cancel => pool.LeaseAsync("commit", cancel), ex => ex is ConflictException, () => commits++);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var held = queue.EnqueueAsync(async (_, _) => { entered.TrySetResult(); await release.Task; return 0; }, null, CancellationToken.None);
+        await entered.Task;
+
+        Task<int> Increment() => queue.EnqueueAsync((db, cancel) => db.ExecuteAsync("UPDATE counter SET n = n + 1", cancel), null, CancellationToken.None);
+        var conflicts = 2;
+        var writes = Enumerable.Range(0, 10).Select(_ => Increment()).ToList();
+        // Increments, then is aborted twice for a conflict: the whole group is rolled back and run again.
+        writes.Add(queue.EnqueueAsync(async (db, cancel) =>
+        {
+            var changed = await db.ExecuteAsync("UPDATE counter SET n = n + 1", cancel);
+            return Interlocked.Decrement(ref conflicts) >= 0 ? throw new ConflictException() : changed;
+        }, null, CancellationToken.None));
+        writes.AddRange(Enumerable.Range(0, 10).Select(_ => Increment()));
+        release.SetResult();
+        await held;
+        Assert.All(await Task.WhenAll(writes), changed => Assert.Equal(1, changed));
+        Assert.Equal(2, commits); // the holding write's, then the group's once
+
+        await using var check = new Microsoft.Data.Sqlite.SqliteConnection(connectionString);
+        await check.OpenAsync();
+        await using var read = check.CreateCommand();
+        read.CommandText = "SELECT n FROM counter";
+        Assert.Equal(21L, await read.ExecuteScalarAsync());
+    }
 }
