@@ -83,7 +83,10 @@ public sealed class KespAdmobTests : IDisposable
         Assert.Equal(["HandleAdClosed event received"], AdFixtures.Deliver(run, () => Driver.Closed(closed)));
 
         // With a house-ad manager (here one with no house ads to show) the close also asks it for one.
-        AdFixtures.AddHouseAdManager(run);
+        // Its list request fails (nothing listens there); wait for that answer, whose line would
+        // otherwise land in whichever later frame it arrives.
+        var houseAds = AdFixtures.AddHouseAdManager(run);
+        AdServerFixture.StepUntil(run, () => houseAds.ListRequestsAnswered > 0, "the house-ad list request has failed");
         Assert.Equal(["HandleAdClosed event received", MorviAdsManager.NoNetLine],
             AdFixtures.Deliver(run, () => Driver.Closed(closed)).Where(l => l is "HandleAdClosed event received" or MorviAdsManager.NoNetLine));
 
