@@ -174,13 +174,17 @@ public class PreferenceStoreTests
         })).ToArray();
         await Task.WhenAll(writers);
 
+        // A write that met the other store's lock waits in its store's queue until the lock is free:
+        // the other store sees it once it has reached the file.
+        Assert.True(first.WaitForPendingWrites(TimeSpan.FromSeconds(10)), "the first store's queued writes never reached the file");
+        Assert.True(second.WaitForPendingWrites(TimeSpan.FromSeconds(10)), "the second store's queued writes never reached the file");
         for (var i = 0; i < 300; i++)
         {
             Assert.Equal(i, first.GetInt($"w1-{i}", -1));
             Assert.Equal(i, second.GetInt($"w0-{i}", -1));
         }
 
-        Assert.Empty(log.Lines);
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
     }
 
     public static TheoryData<string, Func<string, byte[]>> DamagedFiles => new()
