@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Vantrolen.Drawing;
 using Vantrolen.Services.Admin;
 
 namespace Vantrolen.Services.Tests;
@@ -39,7 +40,7 @@ public class AdminVerbTests
     private static string PngFile()
     {
         var path = Path.Combine(Path.GetTempPath(), $"vantrolen-admin-{Guid.NewGuid():N}.png");
-        File.WriteAllBytes(path, Seed.PngEncoder.Encode(2, 2, new byte[16]));
+        File.WriteAllBytes(path, PngEncoder.Encode(2, 2, new byte[16]));
         return path;
     }
 

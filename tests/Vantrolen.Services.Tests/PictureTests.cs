@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Vantrolen.Services.Protocols;
+using Vantrolen.Drawing;
 
 namespace Vantrolen.Services.Tests;
 
@@ -12,11 +13,11 @@ public class PictureTests
     /// <summary>A 1×1 GIF89a.</summary>
     private static readonly byte[] Gif = Convert.FromBase64String("R0lGODlhAQABAIAAAP///wAAACH5BAEAAAAALAAAAAABAAEAAAICRAEAOw==");
 
-    private static byte[] Png() => Seed.PngEncoder.Encode(3, 2, Enumerable.Repeat((byte)200, 24).ToArray());
+    private static byte[] Png() => PngEncoder.Encode(3, 2, Enumerable.Repeat((byte)200, 24).ToArray());
 
     private static byte[] Jpeg()
     {
-        var canvas = new Seed.Canvas(16, 8);
+        var canvas = new Canvas(16, 8);
         return canvas.ToJpeg();
     }
 

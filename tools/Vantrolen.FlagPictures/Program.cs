@@ -3,7 +3,7 @@
 // "--sheet FILE" writes all flags side by side into one picture instead, to look them over.
 using System.IO.Compression;
 using Vantrolen.FlagPictures;
-using Vantrolen.Services.Seed;
+using Vantrolen.Drawing;
 
 const int width = 96, height = 64;
 if (args is ["--sheet", var sheetPath])
@@ -16,11 +16,11 @@ if (args is ["--sheet", var sheetPath])
     var i = 0;
     foreach (var draw in Flags.All.Values)
     {
-        var flag = draw().Render(width, height);
+        var flag = draw().Render(width, height).Rgba;
         var (left, top) = (gap + i % perRow * (width + gap), gap + i / perRow * (height + gap));
         for (var y = 0; y < height; y++)
         {
-            Array.Copy(flag, y * width * 4, sheet, ((top + y) * sheetWidth + left) * 4, width * 4);
+            flag.Slice(y * width * 4, width * 4).CopyTo(sheet.AsSpan(((top + y) * sheetWidth + left) * 4));
         }
 
         i++;
@@ -35,6 +35,6 @@ Directory.CreateDirectory(folder);
 foreach (var (id, draw) in Flags.All)
 {
     var path = Path.Combine(folder, id + ".png");
-    File.WriteAllBytes(path, PngEncoder.Encode(width, height, draw().Render(width, height), CompressionLevel.SmallestSize));
+    File.WriteAllBytes(path, draw().Render(width, height).ToPng(CompressionLevel.SmallestSize));
     Console.WriteLine(path);
 }

@@ -1,4 +1,5 @@
-using static Vantrolen.Services.Seed.Canvas;
+using Vantrolen.Drawing;
+using static Vantrolen.Drawing.Canvas;
 
 namespace Vantrolen.Services.Seed;
 

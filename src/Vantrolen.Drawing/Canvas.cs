@@ -1,6 +1,9 @@
-namespace Vantrolen.Services.Seed;
+using System.IO.Compression;
 
-/// <summary>An RGBA picture to paint posters on: gradients, discs, triangles, boxes, pixel text.</summary>
+namespace Vantrolen.Drawing;
+
+/// <summary>An RGBA picture to paint on: single pixels, gradients, discs, triangles, boxes, pixel
+/// text; written out as PNG or JPEG.</summary>
 public sealed class Canvas(int width, int height)
 {
     private readonly byte[] pixels = new byte[width * height * 4];
@@ -15,6 +18,24 @@ public sealed class Canvas(int width, int height)
         public Rgb Mix(Rgb other, float t) => new(Lerp(R, other.R, t), Lerp(G, other.G, t), Lerp(B, other.B, t));
 
         private static byte Lerp(byte a, byte b, float t) => (byte)Math.Clamp(a + (b - a) * t + 0.5f, 0, 255);
+    }
+
+    /// <summary>The pixels, row by row from the top, four bytes (R, G, B, A) each.</summary>
+    public ReadOnlySpan<byte> Rgba => pixels;
+
+    /// <summary>Sets one opaque pixel; a pixel outside the canvas is ignored.</summary>
+    public void Set(int x, int y, Rgb color)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            return;
+        }
+
+        var i = (y * Width + x) * 4;
+        pixels[i] = color.R;
+        pixels[i + 1] = color.G;
+        pixels[i + 2] = color.B;
+        pixels[i + 3] = 255;
     }
 
     /// <summary>Blends a colour into one pixel with coverage <paramref name="alpha"/> (0..1).</summary>
@@ -128,7 +149,8 @@ public sealed class Canvas(int width, int height)
         }
     }
 
-    public byte[] ToPng() => PngEncoder.Encode(Width, Height, pixels);
+    /// <summary>The picture as PNG, by default compressed fastest (see <see cref="PngEncoder.Encode"/>).</summary>
+    public byte[] ToPng(CompressionLevel level = CompressionLevel.Fastest) => PngEncoder.Encode(Width, Height, pixels, level);
 
     /// <summary>The picture as baseline JPEG: film grain makes a lossless poster about twenty times larger.</summary>
     public byte[] ToJpeg(int quality = 90)

@@ -1,4 +1,4 @@
-namespace Vantrolen.Services.Seed;
+namespace Vantrolen.Drawing;
 
 /// <summary>A 5×7 capital-letter font drawn for the posters: each glyph is seven rows of five cells.</summary>
 public static class PixelFont

@@ -1,26 +1,28 @@
 using System.Numerics;
+using Vantrolen.Drawing;
 
 namespace Vantrolen.FlagPictures;
 
 /// <summary>
-/// A flag being painted: shapes are laid over each other in order, in flag units (x 0..1.5 from the
-/// hoist, y 0..1 from the top). Each pixel takes 4×4 samples, so edges come out smooth.
+/// A flag as shapes laid over each other in order, in flag units (x 0..1.5 from the hoist, y 0..1
+/// from the top), rendered onto a <see cref="Canvas"/>. Each pixel takes 4×4 samples, so edges
+/// come out smooth.
 /// </summary>
-public sealed class FlagCanvas
+public sealed class FlagDrawing
 {
     public const float Width = 1.5f;
     private readonly List<(Func<Vector2, bool> Inside, uint Color)> layers = new();
 
-    public FlagCanvas Fill(uint color) => Shape(_ => true, color);
+    public FlagDrawing Fill(uint color) => Shape(_ => true, color);
 
-    public FlagCanvas Shape(Func<Vector2, bool> inside, uint color)
+    public FlagDrawing Shape(Func<Vector2, bool> inside, uint color)
     {
         layers.Add((inside, color));
         return this;
     }
 
     /// <summary>Horizontal stripes from the top, with relative heights.</summary>
-    public FlagCanvas Stripes(params (uint Color, float Weight)[] stripes)
+    public FlagDrawing Stripes(params (uint Color, float Weight)[] stripes)
     {
         var total = stripes.Sum(s => s.Weight);
         var top = 0f;
@@ -34,10 +36,10 @@ public sealed class FlagCanvas
         return this;
     }
 
-    public FlagCanvas Stripes(params uint[] colors) => Stripes(colors.Select(c => (c, 1f)).ToArray());
+    public FlagDrawing Stripes(params uint[] colors) => Stripes(colors.Select(c => (c, 1f)).ToArray());
 
     /// <summary>Vertical bands from the hoist, equal widths.</summary>
-    public FlagCanvas Bands(params uint[] colors)
+    public FlagDrawing Bands(params uint[] colors)
     {
         for (var i = 0; i < colors.Length; i++)
         {
@@ -48,22 +50,22 @@ public sealed class FlagCanvas
         return this;
     }
 
-    public FlagCanvas Rect(float x0, float y0, float x1, float y1, uint color) =>
+    public FlagDrawing Rect(float x0, float y0, float x1, float y1, uint color) =>
         Shape(p => p.X >= x0 && p.X < x1 && p.Y >= y0 && p.Y < y1, color);
 
-    public FlagCanvas Circle(float cx, float cy, float r, uint color) =>
+    public FlagDrawing Circle(float cx, float cy, float r, uint color) =>
         Shape(p => Vector2.DistanceSquared(p, new Vector2(cx, cy)) <= r * r, color);
 
-    public FlagCanvas Ring(float cx, float cy, float r, float thickness, uint color) =>
+    public FlagDrawing Ring(float cx, float cy, float r, float thickness, uint color) =>
         Shape(p => MathF.Abs(Vector2.Distance(p, new Vector2(cx, cy)) - r) <= thickness / 2, color);
 
     /// <summary>A crescent: the disc at (cx, cy) without the disc shifted by (dx, 0) with radius r2.</summary>
-    public FlagCanvas Crescent(float cx, float cy, float r, float dx, float r2, uint color) =>
+    public FlagDrawing Crescent(float cx, float cy, float r, float dx, float r2, uint color) =>
         Shape(p => Vector2.DistanceSquared(p, new Vector2(cx, cy)) <= r * r
                    && Vector2.DistanceSquared(p, new Vector2(cx + dx, cy)) > r2 * r2, color);
 
     /// <summary>A five-pointed star, one point up turned by <paramref name="turnDegrees"/>.</summary>
-    public FlagCanvas Star(float cx, float cy, float r, uint color, float turnDegrees = 0)
+    public FlagDrawing Star(float cx, float cy, float r, uint color, float turnDegrees = 0)
     {
         var points = new Vector2[10];
         for (var i = 0; i < 10; i++)
@@ -76,10 +78,10 @@ public sealed class FlagCanvas
         return Polygon(color, points);
     }
 
-    public FlagCanvas Polygon(uint color, params Vector2[] points) => Shape(p => InsidePolygon(points, p), color);
+    public FlagDrawing Polygon(uint color, params Vector2[] points) => Shape(p => InsidePolygon(points, p), color);
 
     /// <summary>A straight band of the given thickness from a to b.</summary>
-    public FlagCanvas Line(Vector2 a, Vector2 b, float thickness, uint color)
+    public FlagDrawing Line(Vector2 a, Vector2 b, float thickness, uint color)
     {
         var along = Vector2.Normalize(b - a);
         var length = Vector2.Distance(a, b);
@@ -92,11 +94,11 @@ public sealed class FlagCanvas
         }, color);
     }
 
-    /// <summary>Paints the flag at <paramref name="width"/> × <paramref name="height"/> pixels as RGBA.</summary>
-    public byte[] Render(int width, int height)
+    /// <summary>Paints the flag at <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public Canvas Render(int width, int height)
     {
         const int n = 4;
-        var rgba = new byte[width * height * 4];
+        var canvas = new Canvas(width, height);
         for (var py = 0; py < height; py++)
         {
             for (var px = 0; px < width; px++)
@@ -114,15 +116,11 @@ public sealed class FlagCanvas
                     }
                 }
 
-                var at = (py * width + px) * 4;
-                rgba[at] = (byte)MathF.Round(r / (n * n));
-                rgba[at + 1] = (byte)MathF.Round(g / (n * n));
-                rgba[at + 2] = (byte)MathF.Round(b / (n * n));
-                rgba[at + 3] = 255;
+                canvas.Set(px, py, new Canvas.Rgb((byte)MathF.Round(r / (n * n)), (byte)MathF.Round(g / (n * n)), (byte)MathF.Round(b / (n * n))));
             }
         }
 
-        return rgba;
+        return canvas;
     }
 
     private uint ColorAt(Vector2 p)

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Vantrolen.Services.Seed;
+namespace Vantrolen.Drawing;
 
 /// <summary>
 /// Writes 8-bit RGBA pixels as a PNG file: RGB when every pixel is opaque, each row with the
