@@ -37,11 +37,11 @@ internal static class AdDrawList
 
         if (screen.Current is { } ad)
         {
-            AddFullScreen(ad, AdLayout.FullScreen(width, height), AdLayout.Unit(width, height), into);
+            AddFullScreen(ad, screen.StudioLine, AdLayout.FullScreen(width, height), AdLayout.Unit(width, height), into);
         }
     }
 
-    private static void AddFullScreen(FullScreenAd ad, in AdLayout layout, float u, List<UiDrawCommand> into)
+    private static void AddFullScreen(FullScreenAd ad, string? studioLine, in AdLayout layout, float u, List<UiDrawCommand> into)
     {
         Rect(into, layout.Screen, Backdrop);
         var poster = layout.Poster;
@@ -61,7 +61,8 @@ internal static class AdDrawList
             AdFormat.Page => "advertiser's page",
             _ => "interstitial",
         };
-        Text(into, layout.Caption, $"{ad.NetworkName} · {format} · A Morvi game", 30 * u, Muted, TextAlignment.MiddleCenter);
+        var caption = studioLine is null ? $"{ad.NetworkName} · {format}" : $"{ad.NetworkName} · {format} · {studioLine}";
+        Text(into, layout.Caption, caption, 30 * u, Muted, TextAlignment.MiddleCenter);
 
         var status = Status(ad);
         if (status.Length > 0)

@@ -31,6 +31,13 @@ public sealed class AdNetworks
 
     internal double Now => Engine.Time.RealTime;
 
+    /// <summary>The test ads' poster number <paramref name="index"/>, counting round the game's posters.</summary>
+    internal AdPoster Poster(int index)
+    {
+        var posters = Engine.Options.AdPosters;
+        return posters.Count == 0 ? AdPoster.Plain : posters[index % posters.Count];
+    }
+
     /// <summary>Queues an event for delivery on the main thread.</summary>
     internal void Post(Action deliver) => events.Add(deliver);
 

@@ -22,6 +22,9 @@ public sealed class AdScreen
     private AdButton pressed;
     private AdBanner? pressedBanner;
 
+    /// <summary>The game's words under a full-screen ad saying whose game it advertises, or null.</summary>
+    internal string? StudioLine => networks.Engine.Options.AdStudioLine;
+
     internal AdScreen(AdNetworks networks)
     {
         this.networks = networks;

@@ -56,7 +56,7 @@ public sealed class FirstAdNetwork
 
     public FirstRewardedAd CreateRewardedAd(string adUnitId) => Track(new FirstRewardedAd(this, adUnitId));
 
-    internal AdPoster NextPoster() => AdPoster.All[nextPoster++ % AdPoster.All.Count];
+    internal AdPoster NextPoster() => Networks.Poster(nextPoster++);
 
     internal void StartLoad(FirstAd ad)
     {

@@ -98,7 +98,7 @@ public sealed class SecondAdNetwork
         Networks = networks;
         Settings = settings;
         Driver = new SecondAdDriver(this);
-        BannerView = new AdBanner(DisplayName, AdBannerPlacement.TopCentre, AdPoster.All[0]) { Visible = false };
+        BannerView = new AdBanner(DisplayName, AdBannerPlacement.TopCentre, networks.Poster(0)) { Visible = false };
         networks.Screen.AddBanner(BannerView);
     }
 
@@ -267,7 +267,7 @@ public sealed class SecondAdNetwork
         return p;
     }
 
-    internal AdPoster NextPoster() => AdPoster.All[(nextPoster++ + 2) % AdPoster.All.Count];
+    internal AdPoster NextPoster() => Networks.Poster(nextPoster++ + 2);
 
     internal void CancelInitTimer() => initDue = double.NaN;
 

@@ -22,6 +22,13 @@ public sealed class EngineOptions
     /// <summary>Per-installation settings (server hosts, timeouts), already merged from the settings file and the command line.</summary>
     public Settings Settings { get; set; } = new();
 
+    /// <summary>The posters the stand-in ad networks' test ads show, in turn (the game's own games);
+    /// none given, <see cref="AdPoster.Plain"/>.</summary>
+    public IReadOnlyList<AdPoster> AdPosters { get; set; } = [];
+
+    /// <summary>The words under a full-screen test ad that say whose game it advertises; null for none.</summary>
+    public string? AdStudioLine { get; set; }
+
     /// <summary>Assemblies whose component types content files may name, besides the platform's own.</summary>
     public List<System.Reflection.Assembly> ComponentAssemblies { get; } = new();
 

@@ -1,10 +1,13 @@
+using System.Globalization;
+using System.Text.Json;
 using Vantrolen.Drawing;
 using static Vantrolen.Drawing.Canvas;
 
 namespace Vantrolen.Services.Seed;
 
 /// <summary>The studio's other (fictional) games, whose posters a new installation shows as house
-/// ads and banners. Every picture is painted here in code.</summary>
+/// ads and banners: read from the studio's catalogue (the game's Content/Studio/games.json, built
+/// in), each painted here in code after its scene.</summary>
 public static class PosterCatalog
 {
     public sealed record Game(string Slug, string Title, string TaglineEn, string TaglineId, Action<Canvas> PaintScene, Rgb TitleColor);
@@ -14,15 +17,38 @@ public static class PosterCatalog
     public const int BannerWidth = 640;
     public const int BannerHeight = 100;
 
-    public static readonly IReadOnlyList<Game> Games =
-    [
-        new("kabut-malam", "Kabut Malam", "A lighthouse keeper, and a fog that will not lift.",
-            "Seorang penjaga mercusuar, dan kabut yang tak kunjung hilang.", PaintFog, Rgb.Hex(0xD8E4F0)),
-        new("rumah-lentera", "Rumah Lentera", "Every lantern you light wakes something in the house.",
-            "Setiap lentera yang kamu nyalakan membangunkan sesuatu di rumah itu.", PaintLanterns, Rgb.Hex(0xFFC878)),
-        new("sungai-sunyi", "Sungai Sunyi", "Row downriver before the singing starts.",
-            "Dayung ke hilir sebelum nyanyian dimulai.", PaintRiver, Rgb.Hex(0xB8F0D8)),
-    ];
+    public static readonly IReadOnlyList<Game> Games = Read();
+
+    private static List<Game> Read()
+    {
+        using var stream = typeof(PosterCatalog).Assembly.GetManifestResourceStream("studio-games.json")
+            ?? throw new InvalidOperationException("the studio's catalogue (studio-games.json) is not built in");
+        using var catalogue = JsonDocument.Parse(stream);
+        var games = new List<Game>();
+        foreach (var game in catalogue.RootElement.GetProperty("games").EnumerateArray())
+        {
+            var slug = game.GetProperty("slug").GetString()!;
+            var scene = game.GetProperty("scene").GetString();
+            var sky = Colour(game, "sky");
+            var horizon = Colour(game, "horizon");
+            Action<Canvas> paint = scene switch
+            {
+                "fog" => c => PaintFog(c, sky, horizon),
+                "lanterns" => c => PaintLanterns(c, sky, horizon),
+                "river" => c => PaintRiver(c, sky, horizon),
+                _ => throw new InvalidOperationException($"studio-games.json: the game '{slug}' has the unknown scene '{scene}'"),
+            };
+            var tagline = game.GetProperty("tagline");
+            games.Add(new Game(slug, game.GetProperty("title").GetString()!, tagline.GetProperty("en").GetString()!,
+                tagline.GetProperty("id").GetString()!, paint, Colour(game, "accent")));
+        }
+
+        return games;
+    }
+
+    /// <summary>A colour written "#RRGGBB".</summary>
+    private static Rgb Colour(JsonElement game, string name) =>
+        Rgb.Hex(uint.Parse(game.GetProperty(name).GetString()!.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture));
 
     /// <summary>The full-screen house-ad poster of a game, as JPEG (about 50 KB; as PNG, with its grain, about 1 MB).</summary>
     public static byte[] Poster(Game game)
@@ -47,9 +73,9 @@ public static class PosterCatalog
         return canvas.ToPng();
     }
 
-    private static void PaintFog(Canvas c)
+    private static void PaintFog(Canvas c, Rgb sky, Rgb horizon)
     {
-        c.VerticalGradient(Rgb.Hex(0x0A1020), Rgb.Hex(0x3A4A60));
+        c.VerticalGradient(sky, horizon);
         var s = c.Height / 540f;
         c.Disc(c.Width * 0.78f, c.Height * 0.3f, 38 * s, Rgb.Hex(0xF4F0DC), 60 * s);
         // The lighthouse and its beam.
@@ -66,9 +92,9 @@ public static class PosterCatalog
         }
     }
 
-    private static void PaintLanterns(Canvas c)
+    private static void PaintLanterns(Canvas c, Rgb sky, Rgb horizon)
     {
-        c.VerticalGradient(Rgb.Hex(0x140A08), Rgb.Hex(0x301810));
+        c.VerticalGradient(sky, horizon);
         var s = c.Height / 540f;
         // The house: a dark block under a pointed roof.
         var mid = c.Width / 2f;
@@ -83,9 +109,9 @@ public static class PosterCatalog
         }
     }
 
-    private static void PaintRiver(Canvas c)
+    private static void PaintRiver(Canvas c, Rgb sky, Rgb horizon)
     {
-        c.VerticalGradient(Rgb.Hex(0x06140F), Rgb.Hex(0x0F2A22));
+        c.VerticalGradient(sky, horizon);
         var s = c.Height / 540f;
         c.Disc(c.Width * 0.5f, c.Height * 0.25f, 30 * s, Rgb.Hex(0xDDEEE0), 50 * s);
         for (var y = (int)(c.Height * 0.55f); y < c.Height; y++)

@@ -450,6 +450,60 @@ public sealed class AdNetworkTests : IDisposable
         Assert.Null(Ads.Screen.Current);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("A Lakeside game")]
+    public void FullScreenAdsShowTheGamesPostersInTurnWithItsStudioLine(string? studioLine)
+    {
+        var painted = new List<string>();
+        AdPoster Poster(string title) => new(title, title + " tagline", Color.White, () =>
+        {
+            painted.Add(title);
+            return new Picture("ads/" + title, 1, 1, [1, 2, 3, 255]);
+        });
+        var options = new EngineOptions { AdPosters = [Poster("FIRST"), Poster("SECOND")], AdStudioLine = studioLine };
+        using var game = new HeadlessRunner(options);
+        game.Engine.Ui.ScreenWidth = Width;
+        game.Engine.Ui.ScreenHeight = Height;
+        game.Engine.Settings["ads.first.loadSeconds"] = "0.1";
+        game.Engine.Settings["ads.first.interstitialSeconds"] = "0";
+        var ads = game.Engine.Ads;
+        var interstitial = ads.First.CreateInterstitial("unit/interstitial");
+        var titles = new List<string?>();
+        var captions = new List<string?>();
+        for (var shown = 0; shown < 3; shown++)
+        {
+            interstitial.LoadAd(new FirstAdRequest());
+            game.RunFor(0.2f);
+            interstitial.Show();
+            var commands = new List<UiDrawCommand>();
+            ads.Screen.BuildDrawList(Width, Height, commands);
+            titles.Add(commands.Single(c => c.Text is "FIRST" or "SECOND").Text);
+            captions.Add(commands.Single(c => c.Text?.StartsWith(FirstAdNetwork.DisplayName, StringComparison.Ordinal) == true).Text);
+            game.Engine.Run(1);
+            Assert.True(ads.Screen.Close());
+            game.Engine.Run(1);
+        }
+
+        Assert.Equal(["FIRST", "SECOND", "FIRST"], titles);
+        Assert.Equal(["FIRST", "SECOND"], painted); // each picture painted once, when first shown
+        var expected = studioLine is null ? "First ad network · interstitial" : "First ad network · interstitial · " + studioLine;
+        Assert.All(captions, c => Assert.Equal(expected, c));
+    }
+
+    [Fact]
+    public void AnEngineGivenNoPostersShowsAPlainOne()
+    {
+        var interstitial = Ads.First.CreateInterstitial("unit/interstitial");
+        interstitial.LoadAd(new FirstAdRequest());
+        run.RunFor(0.6f);
+        interstitial.Show();
+        var commands = new List<UiDrawCommand>();
+        Ads.Screen.BuildDrawList(Width, Height, commands);
+        Assert.Contains(commands, c => c.Text == AdPoster.Plain.Title);
+        Assert.Contains(commands, c => c.Picture == AdPoster.Plain.Picture);
+    }
+
     [Fact]
     public void EveryCreativeOnTheScreenCarriesTheTestAdMark()
     {
