@@ -4,12 +4,31 @@ namespace Vantrolen.Drawing;
 
 /// <summary>An RGBA picture to paint on: single pixels, gradients, discs, triangles, boxes, pixel
 /// text; written out as PNG or JPEG.</summary>
-public sealed class Canvas(int width, int height)
+public sealed class Canvas
 {
-    private readonly byte[] pixels = new byte[width * height * 4];
+    private readonly byte[] pixels;
 
-    public int Width { get; } = width;
-    public int Height { get; } = height;
+    public Canvas(int width, int height)
+        : this(width, height, new byte[width * height * 4])
+    {
+    }
+
+    /// <summary>A canvas that paints into <paramref name="rgba"/> (four bytes a pixel, rows from the
+    /// top), so a caller keeps the pixels without a copy.</summary>
+    public Canvas(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"{rgba.Length} bytes do not make {width}×{height} RGBA pixels", nameof(rgba));
+        }
+
+        Width = width;
+        Height = height;
+        pixels = rgba;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
 
     public readonly record struct Rgb(byte R, byte G, byte B)
     {

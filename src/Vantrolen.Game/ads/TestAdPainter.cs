@@ -29,7 +29,8 @@ internal static class TestAdPainter
 
     public static Picture Paint(string name, Look look)
     {
-        var canvas = new Canvas(Width, Height);
+        var rgba = new byte[Width * Height * 4];
+        var canvas = new Canvas(Width, Height, rgba);
         var moon = new Vector2(Width * 0.68f, Height * 0.30f);
         var moonRadius = Width * 0.11f;
         for (var y = 0; y < Height; y++)
@@ -58,7 +59,7 @@ internal static class TestAdPainter
             }
         }
 
-        return new Picture(name, Width, Height, canvas.Rgba.ToArray());
+        return new Picture(name, Width, Height, rgba);
     }
 
     private static byte Byte(float channel) => (byte)(Math.Clamp(channel, 0f, 1f) * 255);
