@@ -100,20 +100,8 @@ public sealed class AdRemovalWindowTests : IDisposable
     }
 
     /// <summary>Takes screenshots until one shows what <paramref name="shows"/> looks for.</summary>
-    private static void ShotUntil(WindowedGame game, Func<Picture, bool> shows, string what)
-    {
-        for (var i = 0; i < 40; i++)
-        {
-            if (shows(game.Screenshot()))
-            {
-                return;
-            }
-
-            Thread.Sleep(250);
-        }
-
-        Assert.Fail("no frame showed " + what);
-    }
+    private static void ShotUntil(WindowedGame game, Func<Picture, bool> shows, string what) =>
+        Assert.True(Poll.Until(() => shows(game.Screenshot()), 10_000), "no frame showed " + what);
 
     private static int CountBanner(Picture p) =>
         SceneShot.CountWhere(p, 0.25f, 0.75f, 0.75f, 1, (r, g, b) => Math.Abs(r - StudioServer.BannerColour.R) < 30 && Math.Abs(g - StudioServer.BannerColour.G) < 30 && Math.Abs(b - StudioServer.BannerColour.B) < 30);
@@ -140,13 +128,6 @@ public sealed class AdRemovalWindowTests : IDisposable
         return run;
     }
 
-    private void WaitForLine(string text)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!host.LogLines.Contains(text))
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"no log line '{text}':\n{host.LogText}");
-            Thread.Sleep(50);
-        }
-    }
+    private void WaitForLine(string text) =>
+        Assert.True(Poll.Until(() => host.LogLines.Contains(text)), $"no log line '{text}':\n{host.LogText}");
 }

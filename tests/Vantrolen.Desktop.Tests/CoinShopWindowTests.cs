@@ -89,15 +89,9 @@ public sealed class CoinShopWindowTests : IDisposable
     }
 
     /// <summary>Waits for an information line of exactly <paramref name="text"/> (after its time stamp).</summary>
-    private void WaitForLine(string text)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!host.LogText.Split('\n').Select(l => l.TrimEnd('\r')).Any(l => l.Length > 13 && l[13..] == text))
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"no log line '{text}':\n{host.LogText}");
-            Thread.Sleep(50);
-        }
-    }
+    private void WaitForLine(string text) =>
+        Assert.True(Poll.Until(() => host.LogText.Split('\n').Select(l => l.TrimEnd('\r')).Any(l => l.Length > 13 && l[13..] == text)),
+            $"no log line '{text}':\n{host.LogText}");
 
     private static (int X, int Y) Centre(string? scene, string? template, string name) =>
         Layout.Centre(scene, template, name, Width, Height);

@@ -115,12 +115,8 @@ public class EmbeddedServicesTests
         using var game = host.StartReadingAway("--scene", "MainMenu", "--width", "640", "--height", "360", "--quit-after", "60");
         try
         {
-            var clock = Stopwatch.StartNew();
-            while (!host.LogLines.Contains("Downloading ad image of : kabut-malam.png currentAdIndex: 0of4"))
-            {
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited, host.LogText);
-                Thread.Sleep(50);
-            }
+            const string downloading = "Downloading ad image of : kabut-malam.png currentAdIndex: 0of4";
+            Assert.True(Poll.Until(() => host.LogLines.Contains(downloading) || game.HasExited, 60_000) && host.LogLines.Contains(downloading), host.LogText);
 
             var line = host.LogLines.Single(l => l.StartsWith("Services: ", StringComparison.Ordinal));
             var baseAddress = Regex.Match(line, @"^Services: embedded at (http://127\.0\.0\.1:\d+/), data in .+services\.db(; kept from the settings: .+)?$").Groups[1].Value;

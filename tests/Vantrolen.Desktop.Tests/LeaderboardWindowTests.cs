@@ -48,9 +48,9 @@ public sealed class LeaderboardWindowTests : IDisposable
         var ownId = OwnPlayerId();
         Assert.Contains($"id,{nickname},100,{ownId}@", list, StringComparison.Ordinal);
 
-        // The flag shows half a second after the row.
-        Thread.Sleep(1000);
+        // The flag shows half a second after the row: frames are taken until one has it.
         var shot = game.Screenshot();
+        Poll.Until(() => SceneShot.CountWhere(shot = game.Screenshot(), 0.25f, 0.3f, 0.35f, 0.9f, IsFlagRed) > 200, 10_000);
         game.End();
 
         Assert.True(SceneShot.CountWhere(shot, 0.25f, 0.3f, 0.75f, 0.9f, IsOwnRowGreen) > 5_000, "no lit own row in the list");
@@ -61,18 +61,10 @@ public sealed class LeaderboardWindowTests : IDisposable
     /// <summary>Waits for an information line that starts with <paramref name="start"/> and returns it without its time stamp.</summary>
     private string WaitForLine(string start)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
-        {
-            var line = host.LogLines.FirstOrDefault(l => l.StartsWith(start, StringComparison.Ordinal));
-            if (line is not null)
-            {
-                return line;
-            }
-
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"no log line starting '{start}':\n{host.LogText}");
-            Thread.Sleep(50);
-        }
+        string? line = null;
+        Assert.True(Poll.Until(() => (line = host.LogLines.FirstOrDefault(l => l.StartsWith(start, StringComparison.Ordinal))) is not null),
+            $"no log line starting '{start}':\n{host.LogText}");
+        return line!;
     }
 
     /// <summary>The player id of the save record the game wrote.</summary>
