@@ -141,9 +141,10 @@ public class CrashTests
                             }
                         }
                     }
-                    catch (HttpRequestException)
+                    catch (Exception ex) when (ex is HttpRequestException or System.Net.Sockets.SocketException)
                     {
-                        return; // the service is gone
+                        // The service is gone (a connection opened as it dies can fail in the socket itself).
+                        return;
                     }
                 }
             })).ToList();
@@ -242,9 +243,10 @@ public class CrashTests
                                 break;
                         }
                     }
-                    catch (HttpRequestException)
+                    catch (Exception ex) when (ex is HttpRequestException or System.Net.Sockets.SocketException)
                     {
-                        return; // the service is gone
+                        // The service is gone (a connection opened as it dies can fail in the socket itself).
+                        return;
                     }
                 }
             })).ToList();
