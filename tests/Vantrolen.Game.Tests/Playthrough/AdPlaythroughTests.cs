@@ -86,34 +86,29 @@ public sealed class AdPlaythroughTests : IDisposable
         Assert.Empty(Screen.VisibleBanners);
     }
 
-    /// <summary>A death plays out in full before any ad: the face, then "You Died" held 2.5 s; only
-    /// then the interstitial, with the menu loading behind it.</summary>
+    /// <summary>A death brings no ad break: through the face, "You Died" and the menu, neither a
+    /// full-screen ad nor a house ad comes within the quiet time after it.</summary>
     [Fact]
-    public void AfterTheGameOverScareAnInterstitialComesAndTheMenuIsThereWhenItIsClosed()
+    public void NoAdComesWithinTheQuietTimeAfterADeath()
     {
         StartTheStory();
-        var over = run.Engine.Spawn("GameOver")!.GetComponent<GameOver>()!;
-        Assert.True(run.RunUntil(() => over.ScreenShown, 1.5f));
-        var shownAt = over.Elapsed;
-        var adAt = -1f;
-        Assert.True(run.RunUntil(() =>
+        Assert.NotNull(run.Engine.Spawn("GameOver"));
+        var diedAt = run.Engine.Time.RealTime;
+        var seen = "";
+        run.RunUntil(() =>
         {
-            if (adAt < 0 && Screen.Current is not null)
+            if (Screen.Current is { } ad)
             {
-                adAt = over.Elapsed;
+                seen = $"{ad.NetworkName}'s {ad.Format}";
+            }
+            else if (MorviAdsManager.cam?.morviAd is { ActiveInHierarchy: true })
+            {
+                seen = "the house ad";
             }
 
-            return Screen.Current is not null;
-        }, 4f), "no interstitial after the death");
-        Assert.True(adAt - shownAt >= 2.5f, $"the ad came {adAt - shownAt:0.00} s after \"You Died\"");
-        Assert.Equal((FirstAdNetwork.DisplayName, AdFormat.Interstitial), (Screen.Current?.NetworkName, Screen.Current?.Format));
-
-        // The game-over screen goes back to the menu on real time, behind the ad.
-        Assert.True(run.RunUntil(() => run.Engine.Scenes.ActiveSceneName == "MainMenu", 2f));
-        Assert.True(run.RunUntil(() => Screen.Current is { CanClose: true }, 6f));
-        ClickClose();
-        Assert.Null(Screen.Current);
-        Assert.False(run.Engine.Time.Frozen);
+            return seen.Length > 0 || run.Engine.Time.RealTime - diedAt >= StoryTimeline.QuietBeforeBreak;
+        }, StoryTimeline.QuietBeforeBreak + 1f);
+        Assert.True(seen.Length == 0, $"{seen} came {run.Engine.Time.RealTime - diedAt:0.0} s after the death");
         Assert.Equal("MainMenu", run.Engine.Scenes.ActiveSceneName);
     }
 

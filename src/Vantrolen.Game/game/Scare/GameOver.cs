@@ -7,11 +7,11 @@ namespace Vantrolen.Game;
 /// The game-over screen: removes the live action and plays the death out in full, in order. First
 /// the <see cref="scare"/> (the face that rushes the camera) for <see cref="scareSeconds"/>; then the
 /// <see cref="screen"/> with its text, which holds at least <see cref="holdSeconds"/> before anything
-/// else may come (<see cref="afterHold"/>, the ad break, only then); and the menu once
+/// else may come (<see cref="afterHold"/>, when the content names one, only then); and the menu once
 /// <see cref="redirectDelay"/> has passed, never before the hold has ended. Until the hold has ended
 /// the clock is real time that passes while no full-screen ad covers the game, so an ad that opens
-/// over a death does not eat the death screen; after it, plain real time, so the menu loads behind
-/// the ad break. The saved progress is left as it was.
+/// over a death does not eat the death screen; after it, plain real time. The saved progress is left
+/// as it was.
 /// </summary>
 public sealed class GameOver : Component
 {
@@ -28,7 +28,8 @@ public sealed class GameOver : Component
     public GameObject? screen;
     public float holdSeconds;
 
-    /// <summary>Spawned once the screen has held its time (the ad after a death).</summary>
+    /// <summary>Spawned once the screen has held its time; our game-over names none, since no ad
+    /// break may follow a death within the quiet time.</summary>
     public Template? afterHold;
 
     /// <summary>Seconds of the death played so far.</summary>
