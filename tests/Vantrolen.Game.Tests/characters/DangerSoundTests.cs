@@ -48,6 +48,24 @@ public sealed class DangerSoundTests
         Assert.All(sources, s => Assert.False(s.HeldByPause));
     }
 
+    public static TheoryData<string> StoryActions()
+    {
+        using var run = new HeadlessRunner(GameAssembly.Options());
+        return new(run.Engine.Content.TemplateNames.Where(n => n.StartsWith("action", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>What a story action plays is the story's tension (steps behind, a bell, a shriek): none
+    /// of it plays on under the pause panel.</summary>
+    [Theory]
+    [MemberData(nameof(StoryActions))]
+    public void EverySoundOfAStoryActionHoldsUnderThePause(string action)
+    {
+        using var run = GameFixture.NewRun();
+        var copy = run.Engine.Spawn(action)!;
+        var playsOn = copy.GetComponentsInChildren<AudioSource>(includeInactive: true).Where(s => !s.pausesWithGame).Select(s => $"{s.GameObject.Name} ({s.clip})").ToList();
+        Assert.True(playsOn.Count == 0, $"{action} plays on under the pause: {string.Join(", ", playsOn)}");
+    }
+
     [Fact]
     public void HeartbeatAndBreathRiseAsTheCreatureNears()
     {
