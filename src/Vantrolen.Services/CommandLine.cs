@@ -4,31 +4,21 @@ namespace Vantrolen.Services;
 
 /// <summary>
 /// The service's command line: an optional verb, then "--name value" or "--name=value" options.
-/// Settings may also come from environment variables VANTROLEN_SERVICES_NAME (e.g.
-/// VANTROLEN_SERVICES_DB for a connection string that should not show in the process list);
-/// the command line wins.
+/// The service's settings given here join its configuration (<see cref="ServiceConfiguration"/>),
+/// where the command line wins over the environment and appsettings.json.
 /// </summary>
 public sealed class CommandLine
 {
-    public const string EnvironmentPrefix = "VANTROLEN_SERVICES_";
     private readonly Dictionary<string, string> values = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> used = new(StringComparer.OrdinalIgnoreCase);
 
     public string? Verb { get; private init; }
 
     /// <summary>Parses the arguments; an error text when they are malformed.</summary>
-    public static (CommandLine? Line, string? Error) Parse(IReadOnlyList<string> args, IReadOnlySet<string> flags, Func<string, string?>? environment = null)
+    public static (CommandLine? Line, string? Error) Parse(IReadOnlyList<string> args, IReadOnlySet<string> flags)
     {
-        environment ??= Environment.GetEnvironmentVariable;
         var start = args.Count > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? 1 : 0;
         var line = new CommandLine { Verb = start == 1 ? args[0] : null };
-        foreach (var name in KnownSettings)
-        {
-            if (environment(EnvironmentPrefix + name.Replace('-', '_').ToUpperInvariant()) is { Length: > 0 } value)
-            {
-                line.values[name] = value;
-            }
-        }
 
         for (var i = start; i < args.Count; i++)
         {
@@ -61,9 +51,6 @@ public sealed class CommandLine
         return (line, null);
     }
 
-    /// <summary>Settings that environment variables may give.</summary>
-    public static readonly string[] KnownSettings = ["db", "data-dir", "urls", "public-url", "allowed-hosts", "rate-limit", "rate-burst", "max-body", "known-proxies", "list-cache-ms", "metrics-allow"];
-
     public string? Get(string name)
     {
         used.Add(name);
@@ -88,10 +75,6 @@ public sealed class CommandLine
         return value;
     }
 
-    /// <summary>Options given that no verb asked for (a typo should not pass silently).</summary>
-    public IEnumerable<string> Unused(IEnumerable<string> environmentOnly) =>
-        values.Keys.Where(k => !used.Contains(k) && !environmentOnly.Contains(k, StringComparer.OrdinalIgnoreCase));
-
-    /// <summary>The storage options every verb shares: --db and --data-dir.</summary>
-    public ServiceOptions StorageOptions() => new() { Db = Get("db"), DataDirectory = Get("data-dir") };
+    /// <summary>Options given that nothing asked for (a typo should not pass silently).</summary>
+    public IEnumerable<string> Unused() => values.Keys.Where(k => !used.Contains(k));
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Vantrolen.Services;
 using Vantrolen.Services.Admin;
 using Vantrolen.Services.Protocols;
@@ -49,7 +50,9 @@ namespace Vantrolen.Services
               --db FILE|CONNECTION   a SQLite file, or a PostgreSQL connection string such as
                                      "Host=db;Database=vantrolen;Username=vantrolen" (default: services.db in the data directory)
               --data-dir DIR         the data directory (default ~/.local/share/Vantrolen.Services)
-            Each option can also be set as an environment variable, e.g. VANTROLEN_SERVICES_DB.
+            Each option can also be set as an environment variable, e.g. VANTROLEN_SERVICES_DB, or in an
+            appsettings.json in the current directory ({"Urls": "...", "Service": {"Db": "...", "RateLimit": 20}});
+            the command line wins over the environment, the environment over the file.
             The verbs open only a database the service has created; the service creates its own on first start.
 
             Exit codes:
@@ -62,10 +65,12 @@ namespace Vantrolen.Services
 
         public static Task<int> RunAsync(string[] args) => RunAsync(args, Console.Out, Console.Error);
 
-        /// <param name="environment">Where VANTROLEN_SERVICES_ settings are read; the process's environment by default.</param>
-        public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, Func<string, string?>? environment = null)
+        /// <param name="environment">Where VANTROLEN_SERVICES_ settings are read; the process's environment (and the
+        /// framework's VANTROLEN_Service__ form) by default.</param>
+        /// <param name="directory">Where appsettings.json is looked for; the current directory by default.</param>
+        public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, Func<string, string?>? environment = null, string? directory = null)
         {
-            var (line, error) = CommandLine.Parse(args, new HashSet<string> { "no-seed", "help" }, environment);
+            var (line, error) = CommandLine.Parse(args, new HashSet<string> { ServiceConfiguration.NoSeedFlag, "help" });
             if (line is null)
             {
                 return Fail(errors, error!);
@@ -77,10 +82,15 @@ namespace Vantrolen.Services
                 return 0;
             }
 
-            var options = line.StorageOptions();
+            var options = new ServiceOptions();
             try
             {
-                return line.Verb is null ? await ServeAsync(line, options, output, errors) : await AdministerAsync(line, options, output, errors);
+                var configuration = ServiceConfiguration.Build(line, environment, directory ?? Directory.GetCurrentDirectory());
+                options.Db = configuration[ServiceConfiguration.Key(nameof(ServiceOptions.Db))];
+                options.DataDirectory = configuration[ServiceConfiguration.Key(nameof(ServiceOptions.DataDirectory))];
+                return line.Verb is null
+                    ? await ServeAsync(line, options = ServiceConfiguration.BindOptions(configuration), configuration, output, errors)
+                    : await AdministerAsync(line, options, output, errors);
             }
             catch (ArgumentException ex)
             {
@@ -93,19 +103,14 @@ namespace Vantrolen.Services
             }
         }
 
-        private static async Task<int> ServeAsync(CommandLine line, ServiceOptions options, TextWriter output, TextWriter errors)
+        private static async Task<int> ServeAsync(CommandLine line, ServiceOptions options, IConfiguration configuration, TextWriter output, TextWriter errors)
         {
-            options.PublicUrl = line.Get("public-url");
-            options.AllowedHosts = line.Get("allowed-hosts");
-            options.RateLimit = line.Int("rate-limit", options.RateLimit);
-            options.RateBurst = line.Int("rate-burst", options.RateBurst, min: 1);
-            options.MaxBodyBytes = line.Int("max-body", (int)options.MaxBodyBytes, min: 256);
-            options.KnownProxies = line.Get("known-proxies");
-            options.ListCacheMilliseconds = line.Int("list-cache-ms", options.ListCacheMilliseconds);
-            options.Seed = !line.Flag("no-seed");
             options.Monitoring = true;
-            options.MetricsAllow = line.Get("metrics-allow") ?? options.MetricsAllow;
-            var setup = new ServiceHostSetup { Urls = line.Get("urls") ?? new ServiceHostSetup().Urls, WebConsole = new StudioConsole.ConsoleSettings() };
+            var setup = new ServiceHostSetup
+            {
+                Urls = configuration[ServiceConfiguration.UrlsKey] is { Length: > 0 } urls ? urls : new ServiceHostSetup().Urls,
+                WebConsole = new StudioConsole.ConsoleSettings(),
+            };
             if (CheckUnused(line, errors) is { } unused)
             {
                 return unused;
@@ -192,7 +197,8 @@ namespace Vantrolen.Services
 
         private static int? CheckUnused(CommandLine line, TextWriter errors)
         {
-            var unused = line.Unused(CommandLine.KnownSettings).ToList();
+            // The service's own settings are configuration: a verb ignores them as the environment's.
+            var unused = line.Unused().Where(name => !ServiceConfiguration.Settings.Any(s => s.Option.Equals(name, StringComparison.OrdinalIgnoreCase))).ToList();
             return unused.Count == 0 ? null : Fail(errors, $"unknown option{(unused.Count > 1 ? "s" : "")} {string.Join(", ", unused.Select(u => "--" + u))}: nothing was done");
         }
 

@@ -1,8 +1,10 @@
 namespace Vantrolen.Services;
 
 /// <summary>
-/// Settings of the service, bound from the configuration section "Service" (and the command line:
-/// --db, --data-dir, --public-url, --rate-limit, --rate-burst, --known-proxies).
+/// Settings of the service. The stand-alone service binds them from the configuration section
+/// "Service" (appsettings.json, environment, command line: <see cref="ServiceConfiguration"/>) and
+/// checks them with <see cref="ServiceOptionsValidator"/> before it starts; a game that embeds the
+/// service sets them in code.
 /// </summary>
 public sealed class ServiceOptions
 {

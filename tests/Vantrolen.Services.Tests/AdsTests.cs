@@ -152,7 +152,7 @@ public class AdsTests
     /// <summary>Runs an administration verb against the service's store; its exit code and output.</summary>
     internal static async Task<(int Code, string Output)> Admin(TestService service, string[] args)
     {
-        var (line, error) = CommandLine.Parse(args, new HashSet<string>(), _ => null);
+        var (line, error) = CommandLine.Parse(args, new HashSet<string>());
         Assert.Null(error);
         using var output = new StringWriter { NewLine = "\n" };
         var code = await AdminCommands.Verbs[line!.Verb!](line)(service.Store, output, output);
