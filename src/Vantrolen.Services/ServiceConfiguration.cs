@@ -20,7 +20,7 @@ public static class ServiceConfiguration
     public const string UrlsKey = "Urls";
 
     /// <summary>A command-line option and the configuration key it sets.</summary>
-    public sealed record Setting(string Option, string Key)
+    public sealed record Setting(string Option, string Key, string ValueName)
     {
         /// <summary>The environment variable named after the option: VANTROLEN_SERVICES_RATE_LIMIT.</summary>
         public string EnvironmentVariable => OptionEnvironmentPrefix + Option.Replace('-', '_').ToUpperInvariant();
@@ -29,17 +29,17 @@ public static class ServiceConfiguration
     /// <summary>Every option that takes a value, with its key.</summary>
     public static readonly IReadOnlyList<Setting> Settings =
     [
-        new("db", Key(nameof(ServiceOptions.Db))),
-        new("data-dir", Key(nameof(ServiceOptions.DataDirectory))),
-        new("urls", UrlsKey),
-        new("public-url", Key(nameof(ServiceOptions.PublicUrl))),
-        new("allowed-hosts", Key(nameof(ServiceOptions.AllowedHosts))),
-        new("rate-limit", Key(nameof(ServiceOptions.RateLimit))),
-        new("rate-burst", Key(nameof(ServiceOptions.RateBurst))),
-        new("max-body", Key(nameof(ServiceOptions.MaxBodyBytes))),
-        new("known-proxies", Key(nameof(ServiceOptions.KnownProxies))),
-        new("list-cache-ms", Key(nameof(ServiceOptions.ListCacheMilliseconds))),
-        new("metrics-allow", Key(nameof(ServiceOptions.MetricsAllow))),
+        new("db", Key(nameof(ServiceOptions.Db)), "FILE|CONNECTION"),
+        new("data-dir", Key(nameof(ServiceOptions.DataDirectory)), "DIR"),
+        new("urls", UrlsKey, "URLS"),
+        new("public-url", Key(nameof(ServiceOptions.PublicUrl)), "URL"),
+        new("allowed-hosts", Key(nameof(ServiceOptions.AllowedHosts)), "LIST"),
+        new("rate-limit", Key(nameof(ServiceOptions.RateLimit)), "N"),
+        new("rate-burst", Key(nameof(ServiceOptions.RateBurst)), "N"),
+        new("max-body", Key(nameof(ServiceOptions.MaxBodyBytes)), "BYTES"),
+        new("known-proxies", Key(nameof(ServiceOptions.KnownProxies)), "LIST"),
+        new("list-cache-ms", Key(nameof(ServiceOptions.ListCacheMilliseconds)), "N"),
+        new("metrics-allow", Key(nameof(ServiceOptions.MetricsAllow)), "LIST"),
     ];
 
     /// <summary>The flag that turns <see cref="ServiceOptions.Seed"/> off.</summary>
@@ -57,7 +57,8 @@ public static class ServiceConfiguration
     /// <summary>The configuration from appsettings.json in <paramref name="directory"/>, the environment and the command line.</summary>
     /// <param name="environment">Where variables are read; null: the process's environment (both forms).
     /// A function gives the per-option names only.</param>
-    public static IConfiguration Build(CommandLine line, Func<string, string?>? environment, string directory)
+    /// <param name="commandLine">The settings given on the command line by option name ("rate-limit"; "no-seed").</param>
+    public static IConfiguration Build(IReadOnlyDictionary<string, string> commandLine, Func<string, string?>? environment, string directory)
     {
         var builder = new ConfigurationBuilder()
             .SetBasePath(Path.GetFullPath(directory))
@@ -76,13 +77,13 @@ public static class ServiceConfiguration
         var given = new List<KeyValuePair<string, string?>>();
         foreach (var setting in Settings)
         {
-            if (line.Get(setting.Option) is { } value)
+            if (commandLine.TryGetValue(setting.Option, out var value))
             {
                 given.Add(KeyValuePair.Create(setting.Key, (string?)value));
             }
         }
 
-        if (line.Flag(NoSeedFlag))
+        if (commandLine.ContainsKey(NoSeedFlag))
         {
             given.Add(KeyValuePair.Create(Key(nameof(ServiceOptions.Seed)), (string?)"false"));
         }

@@ -99,6 +99,27 @@ public class AdminVerbTests
     }
 
     [Theory]
+    [InlineData(new[] { "--help" }, "mint-codes", "4  the service cannot listen on its addresses")]
+    [InlineData(new[] { "help" }, "set-console-password", "--metrics-allow <LIST>")]
+    [InlineData(new[] { "players", "--help" }, "--top <N>", "--db <FILE|CONNECTION>")]
+    public async Task TheHelpIsGeneratedFromTheVerbsAndTheirOptions(string[] args, string shown, string alsoShown)
+    {
+        var (code, output, errors) = await Run(args);
+        Assert.Equal((0, ""), (code, errors));
+        Assert.Contains(shown, output);
+        Assert.Contains(alsoShown, output);
+    }
+
+    [Fact]
+    public async Task AnOptionMayTakeItsValueAfterAnEqualsSign()
+    {
+        await using var service = await TestService.StartAsync(Backends.Sqlite);
+        var (code, output, errors) = await Run("mint-codes", "--coins=5", "--count=3", "--db=" + service.Database.Db);
+        Assert.Equal((0, ""), (code, errors));
+        Assert.Equal(3, output.TrimEnd('\n').Split('\n').Length);
+    }
+
+    [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task AServicePathAndAnAbsoluteLinkAreAccepted(string backend)
     {

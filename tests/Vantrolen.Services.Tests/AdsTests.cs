@@ -152,10 +152,11 @@ public class AdsTests
     /// <summary>Runs an administration verb against the service's store; its exit code and output.</summary>
     internal static async Task<(int Code, string Output)> Admin(TestService service, string[] args)
     {
-        var (line, error) = CommandLine.Parse(args, new HashSet<string>());
+        var commandLine = new ServiceCommandLine();
+        var (line, error) = commandLine.Parse(args);
         Assert.Null(error);
         using var output = new StringWriter { NewLine = "\n" };
-        var code = await AdminCommands.Verbs[line!.Verb!](line)(service.Store, output, output);
+        var code = await commandLine.VerbOf(line!)!.Prepare(line!)(service.Store, output, output);
         return (code, output.ToString());
     }
 }

@@ -15,9 +15,10 @@ public sealed class ServiceConfigurationTests : IDisposable
             File.WriteAllText(Path.Combine(directory, ServiceConfiguration.SettingsFileName), settingsFile);
         }
 
-        var (line, error) = CommandLine.Parse(args, new HashSet<string> { ServiceConfiguration.NoSeedFlag });
+        var commandLine = new ServiceCommandLine();
+        var (line, error) = commandLine.Parse(args);
         Assert.Null(error);
-        return ServiceConfiguration.BindOptions(ServiceConfiguration.Build(line!, name => environment.GetValueOrDefault(name), directory));
+        return ServiceConfiguration.BindOptions(ServiceConfiguration.Build(commandLine.Given(line!), name => environment.GetValueOrDefault(name), directory));
     }
 
     [Fact]
@@ -51,8 +52,7 @@ public sealed class ServiceConfigurationTests : IDisposable
         Environment.SetEnvironmentVariable(variable, "from-process");
         try
         {
-            var (line, _) = CommandLine.Parse([], new HashSet<string>());
-            var options = ServiceConfiguration.BindOptions(ServiceConfiguration.Build(line!, environment: null, directory));
+            var options = ServiceConfiguration.BindOptions(ServiceConfiguration.Build(new Dictionary<string, string>(), environment: null, directory));
             Assert.Equal("from-process", options.LeaderboardGame);
         }
         finally

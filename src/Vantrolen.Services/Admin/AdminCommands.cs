@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using Vantrolen.Services.Protocols;
 using Vantrolen.Services.Storage;
@@ -7,6 +8,10 @@ namespace Vantrolen.Services.Admin;
 /// <summary>A verb's work, ready to run: every option has been read and checked, nothing done yet.
 /// Its result is the process's exit code; a refusal goes to <paramref name="errors"/>.</summary>
 public delegate Task<int> VerbWork(IServiceStore store, TextWriter output, TextWriter errors);
+
+/// <summary>A verb: its command (name, options, generated help) and the step that reads and checks
+/// the parsed options and returns the work.</summary>
+public sealed record Verb(Command Command, Func<ParseResult, VerbWork> Prepare);
 
 /// <summary>
 /// Administration verbs. There is no admin endpoint over HTTP: whoever can run these on a machine
@@ -26,25 +31,22 @@ public static class AdminCommands
     public const string LinkRule = "an absolute http or https address, or a path of this service: '/' then anything but a second '/' or '\\', "
         + "without spaces or control characters";
 
-    public static readonly IReadOnlyDictionary<string, Func<CommandLine, VerbWork>> Verbs =
-        new Dictionary<string, Func<CommandLine, VerbWork>>
-        {
-            ["mint-codes"] = MintCodes,
-            ["add-house-ad"] = AddHouseAd,
-            ["add-banner"] = AddBanner,
-            ["remove-house-ad"] = RemoveHouseAd,
-            ["remove-banner"] = RemoveBanner,
-            ["house-ads"] = ListHouseAds,
-            ["banners"] = ListBanners,
-            ["players"] = Players,
-            ["set-console-password"] = SetConsolePassword.Run,
-        };
+    /// <summary>The verbs, each a command with its options and the step that reads and checks them.</summary>
+    public static IReadOnlyList<Verb> Verbs() =>
+    [
+        MintCodes(), AddHouseAd(), AddBanner(), RemoveHouseAd(), RemoveBanner(), ListHouseAds(), ListBanners(), Players(),
+        SetConsolePassword.Verb(),
+    ];
 
     /// <summary>mint-codes --coins N --count M: prints the new codes, one a line.</summary>
-    private static VerbWork MintCodes(CommandLine line)
+    private static Verb MintCodes()
     {
-        var coins = line.Int("coins", -1, min: 1);
-        var count = line.Int("count", 1, min: 1);
+        var coinsOption = WholeNumber("--coins", "the coins each code pays", min: 1);
+        var countOption = WholeNumber("--count", "how many codes (at most 100000)", min: 1, fallback: 1);
+        return new(new Command("mint-codes", "new coin codes, printed one a line") { coinsOption, countOption }, line =>
+        {
+        var coins = line.GetValue(coinsOption);
+        var count = line.GetValue(countOption);
         if (coins < 1)
         {
             throw new ArgumentException("mint-codes needs --coins N (the coins each code pays)");
@@ -66,40 +68,53 @@ public static class AdminCommands
 
             return 0;
         };
+        });
     }
 
     /// <summary>add-house-ad --picture FILE --link URL [--tag morvi] [--title TEXT]: prints the new ad's id.</summary>
-    private static VerbWork AddHouseAd(CommandLine line)
+    private static Verb AddHouseAd()
     {
-        var file = Required(line, "picture", "add-house-ad");
+        var pictureOption = Text("--picture", "FILE", "the ad's picture (PNG or JPEG)");
+        var linkOption = Text("--link", "URL", "where a click goes: an http or https address, or a path of this service");
+        var tagOption = Text("--tag", "T", $"the tag the game asks for (default {Seed.FirstRunContent.HouseAdTag})");
+        var titleOption = Text("--title", "T", "the ad's title");
+        return new(new Command("add-house-ad", "adds a house ad and prints its id") { pictureOption, linkOption, tagOption, titleOption }, line =>
+        {
+        var file = Required(line, pictureOption, "add-house-ad");
         var picture = ReadPicture(file, Path.GetFileName(file));
-        var link = Link(Required(line, "link", "add-house-ad"));
+        var link = Link(Required(line, linkOption, "add-house-ad"));
         if (link.Contains('#'))
         {
             throw new ArgumentException("a house ad's link cannot hold '#': the game splits house-ad entries at it");
         }
 
-        var tag = line.Get("tag") ?? Seed.FirstRunContent.HouseAdTag;
+        var tag = line.GetValue(tagOption) ?? Seed.FirstRunContent.HouseAdTag;
         if (!IsValidTag(tag))
         {
             throw new ArgumentException($"the tag '{tag}' must be {TagRule}");
         }
 
-        var title = line.Get("title") ?? "";
+        var title = line.GetValue(titleOption) ?? "";
         return async (store, output, _) =>
         {
             var id = await store.AddHouseAdAsync(tag, title, link, picture, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
             await output.WriteLineAsync(id.ToString(CultureInfo.InvariantCulture));
             return 0;
         };
+        });
     }
 
     /// <summary>add-banner --picture FILE --link URL [--name NAME]: adds or replaces the banner.</summary>
-    private static VerbWork AddBanner(CommandLine line)
+    private static Verb AddBanner()
     {
-        var file = Required(line, "picture", "add-banner");
-        var link = Link(Required(line, "link", "add-banner"));
-        var name = line.Get("name") ?? Path.GetFileName(file);
+        var pictureOption = Text("--picture", "FILE", "the banner's picture (PNG or JPEG, the type its name says)");
+        var linkOption = Text("--link", "URL", "where a click goes: an http or https address, or a path of this service");
+        var nameOption = Text("--name", "NAME", "the banner's name (default the picture's file name); an existing banner of that name is replaced");
+        return new(new Command("add-banner", "adds or replaces a banner") { pictureOption, linkOption, nameOption }, line =>
+        {
+        var file = Required(line, pictureOption, "add-banner");
+        var link = Link(Required(line, linkOption, "add-banner"));
+        var name = line.GetValue(nameOption) ?? Path.GetFileName(file);
         if (!BannerEndpoints.IsValidName(name))
         {
             throw new ArgumentException($"banner name '{name}' must be 1 to {BannerEndpoints.MaxNameLength} letters, digits, '.', '-' or '_', not starting with '.'");
@@ -114,12 +129,16 @@ public static class AdminCommands
             await output.WriteLineAsync(name);
             return 0;
         };
+        });
     }
 
     /// <summary>remove-house-ad --id N; exit code <see cref="ExitNotFound"/> when there is no such ad.</summary>
-    private static VerbWork RemoveHouseAd(CommandLine line)
+    private static Verb RemoveHouseAd()
     {
-        var id = line.Int("id", -1, min: 1);
+        var idOption = WholeNumber("--id", "the house ad's id (see house-ads)", min: 1);
+        return new(new Command("remove-house-ad", "removes a house ad") { idOption }, line =>
+        {
+        var id = line.GetValue(idOption);
         if (id < 1)
         {
             throw new ArgumentException("remove-house-ad needs --id N (see house-ads)");
@@ -131,23 +150,31 @@ public static class AdminCommands
             await output.WriteLineAsync(removed ? $"removed house ad {id}" : $"there is no house ad {id}");
             return removed ? 0 : ExitNotFound;
         };
+        });
     }
 
     /// <summary>remove-banner --name NAME; exit code <see cref="ExitNotFound"/> when there is no such banner.</summary>
-    private static VerbWork RemoveBanner(CommandLine line)
+    private static Verb RemoveBanner()
     {
-        var name = Required(line, "name", "remove-banner");
+        var nameOption = Text("--name", "NAME", "the banner's name (see banners)");
+        return new(new Command("remove-banner", "removes a banner") { nameOption }, line =>
+        {
+        var name = Required(line, nameOption, "remove-banner");
         return async (store, output, _) =>
         {
             var removed = await store.RemoveBannerAsync(name);
             await output.WriteLineAsync(removed ? $"removed banner {name}" : $"there is no banner {name}");
             return removed ? 0 : ExitNotFound;
         };
+        });
     }
 
-    private static VerbWork ListHouseAds(CommandLine line)
+    private static Verb ListHouseAds()
     {
-        var tag = line.Get("tag");
+        var tagOption = Text("--tag", "T", "only the house ads of this tag");
+        return new(new Command("house-ads", "lists house ads with their clicks") { tagOption }, line =>
+        {
+        var tag = line.GetValue(tagOption);
         return async (store, output, _) =>
         {
             foreach (var ad in await store.HouseAdsAsync(tag))
@@ -157,9 +184,10 @@ public static class AdminCommands
 
             return 0;
         };
+        });
     }
 
-    private static VerbWork ListBanners(CommandLine line) => async (store, output, _) =>
+    private static Verb ListBanners() => new(new Command("banners", "lists banners with their clicks"), _ => async (store, output, _) =>
     {
         foreach (var banner in await store.BannersAsync())
         {
@@ -167,14 +195,18 @@ public static class AdminCommands
         }
 
         return 0;
-    };
+    });
 
     /// <summary>players --game G [--top N]: rank, score, flag, nickname, player id, last update;
     /// exit code <see cref="ExitNotFound"/> when the game has no players (a mistyped name, most likely).</summary>
-    private static VerbWork Players(CommandLine line)
+    private static Verb Players()
     {
-        var game = Required(line, "game", "players");
-        var top = line.Int("top", 100, min: 1);
+        var gameOption = Text("--game", "G", "the game whose players are listed");
+        var topOption = WholeNumber("--top", "how many, from the first (default 100)", min: 1, fallback: 100);
+        return new(new Command("players", "lists a game's players in rank order") { gameOption, topOption }, line =>
+        {
+        var game = Required(line, gameOption, "players");
+        var top = line.GetValue(topOption);
         return async (store, output, errors) =>
         {
             var players = await store.PlayersAsync(game, top);
@@ -194,6 +226,7 @@ public static class AdminCommands
 
             return 0;
         };
+        });
     }
 
     /// <summary>Whether a house ad may be filed under this tag (<see cref="TagRule"/>).</summary>
@@ -207,8 +240,39 @@ public static class AdminCommands
         || (link.Length > 0 && link[0] == '/' && (link.Length == 1 || link[1] is not ('/' or '\\'))
             && !link.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)));
 
-    private static string Required(CommandLine line, string name, string verb) =>
-        line.Get(name) is { Length: > 0 } value ? value : throw new ArgumentException($"{verb} needs --{name}");
+    private static string Required(ParseResult line, Option<string> option, string verb) =>
+        line.GetValue(option) is { Length: > 0 } value ? value : throw new ArgumentException($"{verb} needs {option.Name}");
+
+    /// <summary>An option that takes a text.</summary>
+    private static Option<string> Text(string name, string valueName, string description) =>
+        new(name) { Description = description, HelpName = valueName };
+
+    /// <summary>An option that takes a whole number of at least <paramref name="min"/>; its refusal names the rule and the value.</summary>
+    internal static Option<int> WholeNumber(string name, string description, int min, int? fallback = null)
+    {
+        var option = new Option<int>(name)
+        {
+            Description = description,
+            HelpName = "N",
+            CustomParser = result =>
+            {
+                var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= min)
+                {
+                    return value;
+                }
+
+                result.AddError($"{name} must be a whole number of at least {min}, not '{text}'");
+                return 0;
+            },
+        };
+        if (fallback is { } value)
+        {
+            option.DefaultValueFactory = _ => value;
+        }
+
+        return option;
+    }
 
     private static string Link(string link) =>
         IsValidLink(link) ? link : throw new ArgumentException($"the link '{link}' must be {LinkRule}");

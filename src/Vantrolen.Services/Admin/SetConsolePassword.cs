@@ -11,7 +11,10 @@ namespace Vantrolen.Services.Admin;
 /// </summary>
 public static class SetConsolePassword
 {
-    public static VerbWork Run(CommandLine line) => Read(Console.In);
+    public static Verb Verb() => new(
+        new System.CommandLine.Command("set-console-password",
+            "reads the studio console's password (at least 12 characters) from standard input; the console at /console is off until one is set"),
+        _ => Read(Console.In));
 
     /// <summary>Reads and checks the password; the work stores its hash and writes the change to the audit.</summary>
     public static VerbWork Read(TextReader input)
