@@ -5,7 +5,8 @@ namespace Vantrolen.Game.Tests;
 
 /// <summary>
 /// Plays the story headless as a player would: from the menu's Play, walking (never running) with
-/// the "Vertical" axis while turning the view, following characters, waiting and pressing buttons.
+/// the "Vertical" axis while turning the view with the look stick ("LookX"), following characters,
+/// waiting and pressing buttons.
 /// </summary>
 internal static class RouteWalker
 {
@@ -87,7 +88,6 @@ internal static class RouteWalker
     /// until the body is there, <paramref name="stopWhen"/> holds or a jumpscare ends the game.</summary>
     public static bool WalkTo(HeadlessRunner run, Vector3 target, float maxSeconds, Func<bool> stopWhen)
     {
-        var input = run.Engine.Input;
         try
         {
             return run.RunUntil(() =>
@@ -110,14 +110,13 @@ internal static class RouteWalker
         }
         finally
         {
-            input.SetAxis("Vertical", 0);
+            Release(run);
         }
     }
 
     /// <summary>Walks after the named character, stopping a few steps behind it, until <paramref name="done"/>.</summary>
     public static bool FollowUntil(HeadlessRunner run, string character, Func<bool> done, float maxSeconds)
     {
-        var input = run.Engine.Input;
         try
         {
             return run.RunUntil(() =>
@@ -136,17 +135,50 @@ internal static class RouteWalker
         }
         finally
         {
-            input.SetAxis("Vertical", 0);
+            Release(run);
         }
     }
 
-    private static void Steer(HeadlessRunner run, Vector3 towards, float forward)
+    /// <summary>Turns the view towards <paramref name="towards"/> with the look stick ("LookX"), as a
+    /// player does, as fast as the stick turns it and no further than the frame needs; walks with
+    /// <paramref name="forward"/> on the "Vertical" axis meanwhile, or turns on the spot first while
+    /// the way lies more than <see cref="WalkWhileTurningDegrees"/> aside.</summary>
+    public static void Steer(HeadlessRunner run, Vector3 towards, float forward)
     {
+        var look = 0f;
+        towards.Y = 0;
         if (towards.LengthSquared() > 1e-4f)
         {
-            run.Engine.Find("VRig")!.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(towards));
+            var facing = run.Engine.Find("VRig")!.Transform.Forward;
+            facing.Y = 0;
+            var way = Vector3.Normalize(towards);
+            // The signed angle from the view to the way about +Y: a positive yaw turns +Z towards +X.
+            var aside = MathF.Atan2(Vector3.Cross(facing, way).Y, Vector3.Dot(facing, way)) * 180 / MathF.PI;
+            look = Math.Clamp(aside / (LookDegreesPerSecond() * run.FrameTime), -1, 1);
+            if (MathF.Abs(aside) > WalkWhileTurningDegrees)
+            {
+                forward = 0;
+            }
         }
 
+        run.Engine.Input.SetAxis("LookX", look);
         run.Engine.Input.SetAxis("Vertical", forward);
+    }
+
+    /// <summary>Lets go of the sticks.</summary>
+    public static void Release(HeadlessRunner run)
+    {
+        run.Engine.Input.SetAxis("LookX", 0);
+        run.Engine.Input.SetAxis("Vertical", 0);
+    }
+
+    /// <summary>How far aside the way may lie for the walker to walk on while turning.</summary>
+    private const float WalkWhileTurningDegrees = 50;
+
+    /// <summary>The view's turn per second with the look stick held fully over, as the look pad computes it.</summary>
+    private static float LookDegreesPerSecond()
+    {
+        var pad = MyTouchpad.instance!;
+        return pad.padLookSpeed * pad.mspeed * (pad.kitTouchPad?.HorizontalFactor ?? 1f);
     }
 }

@@ -178,12 +178,10 @@ public sealed class StoryPlaythroughTests : IDisposable
 
     private static GameObject Body(HeadlessRunner run) => run.Engine.FindWithTag("Player")!;
 
-    /// <summary>Walks the player with the "Vertical" axis, turning the view towards the target every
-    /// frame, until the body is near the target (or <paramref name="stopWhen"/> holds).</summary>
+    /// <summary>Walks the player with the "Vertical" axis, turning the view towards the target with the
+    /// look stick, until the body is near the target (or <paramref name="stopWhen"/> holds).</summary>
     private static bool WalkTo(HeadlessRunner run, Vector3 target, float maxSeconds, Func<bool>? stopWhen = null)
     {
-        var yaw = run.Engine.Find("VRig")!.Transform;
-        var input = run.Engine.Input;
         try
         {
             return run.RunUntil(() =>
@@ -200,14 +198,13 @@ public sealed class StoryPlaythroughTests : IDisposable
                     return true;
                 }
 
-                yaw.Rotation = MathUtil.LookRotation(Vector3.Normalize(to));
-                input.SetAxis("Vertical", 1);
+                RouteWalker.Steer(run, to, 1);
                 return false;
             }, maxSeconds);
         }
         finally
         {
-            input.SetAxis("Vertical", 0);
+            RouteWalker.Release(run);
         }
     }
 }
