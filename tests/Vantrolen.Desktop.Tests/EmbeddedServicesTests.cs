@@ -7,16 +7,14 @@ namespace Vantrolen.Desktop.Tests;
 
 public class EmbeddedServicesTests
 {
+    /// <summary>Steps the engine (which applies finished requests at its frame) until the request is done.</summary>
     private static HttpRequest Finish(HeadlessRunner run, HttpRequest request)
     {
-        var clock = Stopwatch.StartNew();
-        while (!request.IsDone)
+        Assert.True(Poll.Until(() =>
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the request did not end in time");
-            Thread.Sleep(2);
             run.Step();
-        }
-
+            return request.IsDone;
+        }), "the request did not end in time");
         return request;
     }
 
