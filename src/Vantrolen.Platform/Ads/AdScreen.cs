@@ -81,7 +81,7 @@ public sealed class AdScreen
 
         Current = ad;
         pressed = AdButton.None;
-        networks.Engine.Time.Frozen = true;
+        networks.Engine.Time.Hold(this);
         networks.Engine.Log.Info($"Test ad on the screen: {ad.NetworkName}, {Describe(ad.Format)}");
         return true;
     }
@@ -92,7 +92,7 @@ public sealed class AdScreen
         if (Current == ad)
         {
             Current = null;
-            networks.Engine.Time.Frozen = false;
+            networks.Engine.Time.Release(this);
             networks.Engine.Log.Info($"Test ad off the screen: {ad.NetworkName}, {Describe(ad.Format)}");
         }
     }

@@ -25,8 +25,17 @@ public sealed class GameTime
         set => timeScale = float.IsFinite(value) && value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "time scale must be a finite value ≥ 0");
     }
 
-    /// <summary>While true, game time stands still whatever the time scale (a full-screen ad is up); real time runs on.</summary>
-    public bool Frozen { get; internal set; }
+    private readonly HashSet<object> holds = new();
+
+    /// <summary>While true, game time stands still whatever the time scale (something covers the game:
+    /// a full-screen ad, the game's own ad panel); real time runs on.</summary>
+    public bool Frozen => holds.Count > 0;
+
+    /// <summary>Stops game time until <paramref name="owner"/> lets it go again; several owners may hold it at once.</summary>
+    public void Hold(object owner) => holds.Add(owner);
+
+    /// <summary>Ends the hold of <paramref name="owner"/>; game time runs once nothing holds it.</summary>
+    public void Release(object owner) => holds.Remove(owner);
 
     public float FixedDeltaTime => FixedStep;
 

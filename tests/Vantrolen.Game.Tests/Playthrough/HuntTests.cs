@@ -196,6 +196,28 @@ public sealed class HuntTests(ITestOutputHelper output) : IDisposable
         Assert.True(run.Engine.Time.Time - closed >= hunt.stillSeconds, "the clock of standing still went on under the ad");
     }
 
+    /// <summary>A house ad over a story scene stops its game time as a network's full-screen ad does:
+    /// the story's timer (here the crypt entrance's 15 s to the keeper) waits behind it.</summary>
+    [Fact]
+    public void AHouseAdOverTheStoryStopsItsTimers()
+    {
+        using var run = NewRun();
+        StartAtTheMenu(run);
+        ResumeAt(run, "action8");
+        var panel = MorviAdsManager.cam!.morviAd!;
+        run.RunFor(10f);
+
+        panel.SetActive(true);
+        var coveredAt = run.Engine.Time.Time;
+        run.RunFor(30f);
+        Assert.Equal(coveredAt, run.Engine.Time.Time);
+        Assert.Equal("action8", GameManager.instance!.currentAction);
+
+        panel.SetActive(false);
+        Assert.True(run.RunUntil(() => GameManager.instance!.currentAction == "action9", 10f), "the story's timer did not run on after the ad");
+        Assert.True(run.Engine.Time.Time - coveredAt >= 4f, "the story's timer ran on under the house ad");
+    }
+
     /// <summary>A full-screen ad over the passage stops the follower with the game time; once it is
     /// closed the follower waits 2 s more before it moves on.</summary>
     [Fact]
