@@ -40,8 +40,11 @@ public sealed class AdScreens : IDisposable
     public void AnInterstitialClosedWithTheMouseGivesTheGameItsTimeBack()
     {
         var after = Path.Combine(host.DataDirectory, "after-close.png");
+        // No house ad follows the close here (its server takes no connection): a house ad would hold
+        // the game time in turn, as it covers the game.
         using var game = new WindowedGame(host,
-            [.. Window, "--scene", "ShowcaseAds", "--set", "showcase.ad=interstitial", "--set", "ads.first.interstitialSeconds=1.5", "--screenshot", after, "--screenshot-at", "5"]);
+            [.. Window, "--scene", "ShowcaseAds", "--set", "showcase.ad=interstitial", "--set", "ads.first.interstitialSeconds=1.5",
+             "--set", "server.houseads=http://127.0.0.1:9/", "--screenshot", after, "--screenshot-at", "5"]);
         game.WaitForLogLine("Test ad on the screen: First ad network, interstitial");
         game.WaitForProbe(_ => true, "a frame with the interstitial");
         var shot = game.Screenshot();
