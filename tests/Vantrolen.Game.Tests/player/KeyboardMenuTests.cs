@@ -254,6 +254,32 @@ public sealed class KeyboardMenuTests
         Assert.False(run.Engine.Ui.MenuFocusVisible);
     }
 
+    /// <summary>In a story scene the settings are reached from the pause panel with the keys alone,
+    /// and Escape on them returns to the pause panel.</summary>
+    [Fact]
+    public void ThePausePanelOpensTheSettingsWithTheKeysAndEscapeReturnsToIt()
+    {
+        using var run = Scene("Welmora");
+        Press(run, Key.Escape);
+        Assert.NotNull(run.Engine.Find("PauseMenu(Clone)"));
+        Assert.Equal("ResumeButton", Focused(run));
+        var steps = 0;
+        while (Focused(run) != "PauseSettingsButton" && steps++ < 6)
+        {
+            Press(run, Key.Down);
+        }
+
+        Assert.Equal("PauseSettingsButton", Focused(run));
+        Press(run, Key.Enter);
+        Assert.NotNull(run.Engine.Find("SettingsPanel(Clone)"));
+
+        Press(run, Key.Escape);
+        Assert.Null(run.Engine.Find("SettingsPanel(Clone)"));
+        Assert.NotNull(run.Engine.Find("PauseMenu(Clone)"));
+        Assert.Equal("PauseSettingsButton", Focused(run));
+        Assert.Equal(0f, run.Engine.Time.TimeScale);
+    }
+
     [Fact]
     public void EscapeClosesTheSettingsPanelInAStorySceneWithoutPausing()
     {
