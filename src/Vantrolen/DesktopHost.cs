@@ -87,6 +87,7 @@ internal sealed class DesktopHost : IDisposable
         // The engine, the services and the start scene's files are made ready on a worker thread
         // while this thread opens the window (X, GL context, renderer): the two take about as long.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        WindowLibraryLog.Install();
         var starting = HostStartUp.Begin(options, engineOptions, settingsProblems);
         var flags = ConfigFlags.ResizableWindow;
         if (options.BenchFrames is null)

@@ -98,9 +98,9 @@ public sealed class HostProcess : IDisposable
         var run = RunOnce(args);
         // The X server can refuse the window library's own connection for a moment after the game's
         // display check got through (seen once in a while when a run's first windows open together);
-        // the window library then crashes inside its start instead of failing. That start is tried
-        // once more, and said so, so that a test fails only for what it tests.
-        if (run.ExitCode == 139 && run.Stdout.Contains("Failed to initialize GLFW", StringComparison.Ordinal))
+        // the game then ends at once with a line that says so. That start is tried once more, and
+        // said so, so that a test fails only for what it tests.
+        if (run.ExitCode == (int)ExitCode.CannotStart && run.Stderr.Contains("Vantrolen: the window could not be opened", StringComparison.Ordinal))
         {
             Console.Error.WriteLine($"HostProcess: the window library could not reach the X server ({string.Join(' ', args)}); starting once more");
             run = RunOnce(args);
