@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Vantrolen.Platform.Tests.Net;
 using Xunit.Abstractions;
 using static Vantrolen.Game.Tests.RouteWalker;
 using static Vantrolen.Game.Tests.StoryRoutes;
@@ -22,20 +21,9 @@ public sealed class HuntTests(ITestOutputHelper output) : IDisposable
 
     private const float LongestWait = 20f;
 
-    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "vantrolen-hunts-" + Guid.NewGuid().ToString("N"));
-    private readonly LocalHttpServer noBanners = new(_ => CannedAnswer.Text("", 404, "Not Found"));
+    private readonly QuietStoryRuns runs = new("hunts");
 
-    public void Dispose()
-    {
-        noBanners.Dispose();
-        try
-        {
-            Directory.Delete(dataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => runs.Dispose();
 
     /// <summary>The warning lines: the action, the words of its line that state the rule, the
     /// threat, how it is played (with the place for walking into the danger, or to stand still at instead
@@ -279,12 +267,5 @@ public sealed class HuntTests(ITestOutputHelper output) : IDisposable
         PlaySteps(run, "action10", [new Walk(At(-4.5f, 38), At(-4.5f, 41.6f), At(-4.5f, 38), At(6, 35.5f), At(9.2f, 35.5f))], "action11");
     }
 
-    private HeadlessRunner NewRun()
-    {
-        var run = GameFixture.NewRun(dataDirectory, seed: null);
-        run.Engine.Settings[ServerAddresses.Banners] = noBanners.Url("/");
-        run.Engine.Settings["ads.first.fill"] = "0";
-        run.Engine.Settings["ads.second.fill"] = "0";
-        return run;
-    }
+    private HeadlessRunner NewRun() => runs.NewRun();
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Vantrolen.Platform.Tests.Net;
 using Xunit.Abstractions;
 using static Vantrolen.Game.Tests.RouteWalker;
 using static Vantrolen.Game.Tests.StoryRoutes;
@@ -18,22 +17,9 @@ namespace Vantrolen.Game.Tests;
 [Collection("game")]
 public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "vantrolen-routes-" + Guid.NewGuid().ToString("N"));
+    private readonly QuietStoryRuns runs = new("routes");
 
-    // No banners to show: the banner list is not found, which leaves the banner empty without a word.
-    private readonly LocalHttpServer noBanners = new(_ => CannedAnswer.Text("", 404, "Not Found"));
-
-    public void Dispose()
-    {
-        noBanners.Dispose();
-        try
-        {
-            Directory.Delete(dataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => runs.Dispose();
 
     public static TheoryData<Branch> Branches() => new(Branch.Answer, Branch.BackAway);
 
@@ -216,17 +202,7 @@ public sealed class StoryRouteTests(ITestOutputHelper output) : IDisposable
         AssertNoErrors(game);
     }
 
-    /// <summary>A run on this test's data directory, the studio's servers quiet. The ad networks have
-    /// no ads to give, so that no full-screen ad stops the walk (the ads are played through in their own
-    /// tests), and no banners.</summary>
-    private HeadlessRunner NewRun()
-    {
-        var run = GameFixture.NewRun(dataDirectory, seed: null);
-        run.Engine.Settings[ServerAddresses.Banners] = noBanners.Url("/");
-        run.Engine.Settings["ads.first.fill"] = "0";
-        run.Engine.Settings["ads.second.fill"] = "0";
-        return run;
-    }
+    private HeadlessRunner NewRun() => runs.NewRun();
 
     /// <summary>Waits for the action to be live in its scene, plays its route and returns the game
     /// time it took until the next action was saved.</summary>

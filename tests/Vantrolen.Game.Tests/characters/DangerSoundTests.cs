@@ -16,13 +16,7 @@ public sealed class DangerSoundTests
         return run;
     }
 
-    private static void PressEscape(HeadlessRunner run)
-    {
-        run.Engine.Input.SetKey(Key.Escape, true);
-        run.Step();
-        run.Engine.Input.SetKey(Key.Escape, false);
-        run.Step();
-    }
+    private static void PressEscape(HeadlessRunner run) => GameFixture.Press(run, Key.Escape);
 
     [Theory]
     [InlineData("Makam", "action10", "rumble", true)]

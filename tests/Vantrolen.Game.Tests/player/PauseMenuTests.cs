@@ -17,13 +17,7 @@ public sealed class PauseMenuTests
         return run;
     }
 
-    private static void PressEscape(HeadlessRunner run)
-    {
-        run.Engine.Input.SetKey(Key.Escape, true);
-        run.Step();
-        run.Engine.Input.SetKey(Key.Escape, false);
-        run.Step();
-    }
+    private static void PressEscape(HeadlessRunner run) => GameFixture.Press(run, Key.Escape);
 
     private static void Click(HeadlessRunner run, string element, bool escapeOnRelease = false)
     {
