@@ -196,6 +196,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>One frame: input, the engine's step and UI list (timed in <see cref="LastCpuSeconds"/>), audio, drawing.</summary>
     internal void Frame(float dt, string? screenshotPath = null)
     {
+        var frameStart = Stopwatch.GetTimestamp();
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         input.Feed(engine.Input, height);
@@ -205,9 +206,11 @@ internal sealed class DesktopHost : IDisposable
         engine.Ui.ScreenWidth = width;
         engine.Ui.ScreenHeight = height;
         engine.Step(dt);
+        var uiListStart = Stopwatch.GetTimestamp();
         uiCommands.Clear();
         engine.Ui.BuildDrawList(uiCommands);
-        LastCpuSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        var soundStart = Stopwatch.GetTimestamp();
+        LastCpuSeconds = Stopwatch.GetElapsedTime(start, soundStart).TotalSeconds;
 
         // The sound joins when its device is open; sources already playing then start at once.
         if (audio is null && audioStart.IsCompleted)
@@ -220,7 +223,9 @@ internal sealed class DesktopHost : IDisposable
         var drawStart = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         world.Draw(engine, width, height, (float)clock.Elapsed.TotalSeconds);
+        var uiStart = Stopwatch.GetTimestamp();
         ui.Draw(uiCommands);
+        var overlaysStart = Stopwatch.GetTimestamp();
         if (engine.AdsIfUsed is { } ads)
         {
             overlayCommands.Clear();
@@ -230,10 +235,15 @@ internal sealed class DesktopHost : IDisposable
 
         screenshots.TakeIfAsked(screenshotPath);
 
-        LastSubmitSeconds = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
+        var swapStart = Stopwatch.GetTimestamp();
+        LastSubmitSeconds = Stopwatch.GetElapsedTime(drawStart, swapStart).TotalSeconds;
         Raylib.EndDrawing();
+        var afterStart = Stopwatch.GetTimestamp();
         textures.EndFrame();
         probe.FrameDrawn(width, height);
+        LastParts = new FrameParts(start - frameStart, engine.LastStepTimes, uiListStart - start, soundStart - uiListStart,
+            drawStart - soundStart, uiStart - drawStart, overlaysStart - uiStart, swapStart - overlaysStart,
+            afterStart - swapStart, Stopwatch.GetTimestamp() - afterStart);
         if (FirstFrameTime is null)
         {
             FirstFrameTime = DateTime.Now - Process.GetCurrentProcess().StartTime;
@@ -254,6 +264,15 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>Seconds spent in the last frame issuing the drawing, before the buffers are swapped.</summary>
     internal double LastSubmitSeconds { get; private set; }
+
+    /// <summary>Where the last frame's time went on the main thread.</summary>
+    internal FrameParts LastParts { get; private set; }
+
+    /// <summary>Font atlases rasterised so far.</summary>
+    internal int LoadedFontAtlases => fonts.LoadedAtlases;
+
+    /// <summary>Picture textures uploaded so far.</summary>
+    internal long TextureUploads => textures.Uploads;
 
     internal Engine Engine => engine;
 

@@ -18,6 +18,9 @@ internal static class FrameBench
     /// <summary>Frames of game time in a scene's first second (each frame is 1/60 s).</summary>
     private const int FirstSecondFrames = 60;
 
+    /// <summary>How many of the slowest frames after the first second the report breaks down.</summary>
+    private const int SlowestShown = 6;
+
     public static int Run(DesktopHost host, int frames)
     {
         const float dt = 1f / 60f;
@@ -26,6 +29,8 @@ internal static class FrameBench
             host.Frame(dt);
         }
 
+        var samples = new FrameSample[frames];
+        var counters = FrameCounters.Read(host);
         var cpu = new double[frames];
         var submit = new double[frames];
         var wall = new double[frames];
@@ -40,6 +45,9 @@ internal static class FrameBench
             var start = Stopwatch.GetTimestamp();
             host.Frame(dt);
             wall[n] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var after = FrameCounters.Read(host);
+            samples[n] = new FrameSample(n, wall[n], host.LastParts, after - counters, host.Engine.PostedWorkLastStep);
+            counters = after;
             cpu[n] = host.LastCpuSeconds * 1000;
             submit[n] = host.LastSubmitSeconds * 1000;
             triangles += host.World.DrawnTriangles;
@@ -54,6 +62,9 @@ internal static class FrameBench
         var olderCollections = GC.CollectionCount(1) - olderCollectionsBefore;
         var report = Report(cpu.AsSpan(0, n), submit.AsSpan(0, n), wall.AsSpan(0, n), seconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.World.InternalWidth, host.World.InternalHeight, (int)(meshes / Math.Max(1, n)), (int)(drawCalls / Math.Max(1, n)), (int)(triangles / Math.Max(1, n)), parts / (double)Math.Max(1, n), host.World.FrameLights, host.Engine.Scenes.ActiveSceneName)
             + string.Create(System.Globalization.CultureInfo.InvariantCulture, $"\n  managed memory allocated per frame: {allocatedPerFrame:F0} bytes; {collections} young-generation collections, {olderCollections} of them reaching older generations")
+            + "\n" + FirstTimeWork(samples.AsSpan(0, n))
+            + "\n" + Slowest(samples.AsSpan(0, n), SlowestShown)
+            + "\n" + Timeline(samples.AsSpan(0, n))
             + string.Create(System.Globalization.CultureInfo.InvariantCulture, $"\n  start: scene read and built in {host.StartSceneLoadTime.TotalMilliseconds:F1} ms, first frame drawn {host.FirstFrameTime?.TotalMilliseconds ?? 0:F0} ms after the process started");
         Console.WriteLine(report);
         host.Engine.Log.Info(report);
@@ -79,6 +90,72 @@ internal static class FrameBench
             """);
     }
 
+    /// <summary>The first-time work the measured frames did (methods compiled by the JIT, collections,
+    /// font atlases, texture uploads, shader sets), in all and after the scene's first second.</summary>
+    internal static string FirstTimeWork(ReadOnlySpan<FrameSample> frames)
+    {
+        var all = default(FrameCounters);
+        var settled = default(FrameCounters);
+        var settledFrom = Math.Max(0, FirstSecondFrames - WarmUpFrames);
+        foreach (var f in frames)
+        {
+            all += f.Counters;
+            if (f.Index >= settledFrom)
+            {
+                settled += f.Counters;
+            }
+        }
+
+        return string.Create(CultureInfo.InvariantCulture,
+            $"  first-time work in the measured frames: {all.Describe()}; after the scene's first second: {settled.Describe()}");
+    }
+
+    /// <summary>The slowest frames after the scene's first second, slowest first, each with where its
+    /// time went on the main thread and the first-time work it did.</summary>
+    internal static string Slowest(ReadOnlySpan<FrameSample> frames, int count)
+    {
+        var settledFrom = Math.Min(frames.Length, Math.Max(0, FirstSecondFrames - WarmUpFrames));
+        var slowest = frames[settledFrom..].ToArray();
+        Array.Sort(slowest, (a, b) => b.WallMs.CompareTo(a.WallMs));
+        var text = new System.Text.StringBuilder("  slowest frames after the scene's first second (frame: its time = where it went, ms):");
+        foreach (var f in slowest.AsSpan(0, Math.Min(count, slowest.Length)))
+        {
+            text.Append("\n    ").Append(f.Describe());
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>The measured frames by half second of game time: each span's median and longest frame
+    /// and the methods the JIT compiled in it, so that a run of slow frames shows beside what went on.</summary>
+    internal static string Timeline(ReadOnlySpan<FrameSample> frames)
+    {
+        const int span = 30;
+        var text = new System.Text.StringBuilder("  by half second (median/longest ms, methods compiled):");
+        for (var from = 0; from < frames.Length; from += span)
+        {
+            var part = frames[from..Math.Min(frames.Length, from + span)];
+            var ms = new double[part.Length];
+            long jit = 0;
+            for (var i = 0; i < part.Length; i++)
+            {
+                ms[i] = part[i].WallMs;
+                jit += part[i].Counters.JitMethods;
+            }
+
+            Array.Sort(ms);
+            text.Append(string.Create(CultureInfo.InvariantCulture, $" {Percentile(ms, 0.5):F1}/{ms[^1]:F0}"));
+            if (jit > 0)
+            {
+                text.Append(string.Create(CultureInfo.InvariantCulture, $" ({jit})"));
+            }
+
+            text.Append(';');
+        }
+
+        return text.ToString();
+    }
+
     private static double Longest(ReadOnlySpan<double> ms)
     {
         var longest = 0.0;
@@ -92,4 +169,89 @@ internal static class FrameBench
 
     private static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+}
+
+/// <summary>One measured frame: its wall time, where the time went on the main thread, the first-time
+/// work it did and the background work (HTTP completions) its step ran.</summary>
+internal readonly record struct FrameSample(int Index, double WallMs, FrameParts Parts, FrameCounters Counters, int PostedWork)
+{
+    public string Describe()
+    {
+        var p = Parts;
+        var s = p.Step;
+        var c = Counters;
+        static string F(long ticks) => FrameParts.Ms(ticks).ToString("F2", CultureInfo.InvariantCulture);
+        var first = c.FirstTimeWork();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"#{Index}: {WallMs:F2} (main thread on a core {c.MainCpuMs:F2}, {c.Waits} waits, {c.Preemptions} pre-emptions) = input {F(p.Input)}, step {F(p.StepTotal)} (fixed {F(s.Fixed)}, update {F(s.Update)}, posted {F(s.Posted)} [{PostedWork}], scenes {F(s.Scenes)}), UI list {F(p.UiList)}, sound {F(p.Audio)}, world {F(p.World)}, UI {F(p.Ui)}, overlays {F(p.Overlays)}, swap {F(p.Swap)}, after {F(p.After)}; {(first.Length == 0 ? "no first-time work" : first)}, {c.Allocated} bytes allocated");
+    }
+}
+
+/// <summary>Counters read before and after a frame: methods the JIT compiled (on any thread, on the main
+/// thread) and its time, collections by generation, bytes the main thread allocated, font atlases
+/// rasterised, textures uploaded, world shader sets compiled, and the main thread's CPU time and
+/// context switches (waits: it gave up its core; pre-emptions: it was put off one).</summary>
+internal readonly record struct FrameCounters(
+    long JitMethods, long JitMethodsMain, double JitMs, int Gen0, int Gen1, int Gen2, long Allocated, int FontAtlases, long TextureUploads, int ShaderSets,
+    double MainCpuMs, long Waits, long Preemptions)
+{
+    public static FrameCounters Read(DesktopHost host) => Read(host, ThreadClock.Switches());
+
+    private static FrameCounters Read(DesktopHost host, (long Voluntary, long Involuntary) switches) => new(
+        System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false),
+        System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true),
+        System.Runtime.JitInfo.GetCompilationTime(currentThread: false).TotalMilliseconds,
+        GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+        GC.GetAllocatedBytesForCurrentThread(),
+        host.LoadedFontAtlases, host.TextureUploads, host.World.CompiledShaderSets,
+        ThreadClock.CpuMs(), switches.Voluntary, switches.Involuntary);
+
+    public static FrameCounters operator -(FrameCounters a, FrameCounters b) => new(
+        a.JitMethods - b.JitMethods, a.JitMethodsMain - b.JitMethodsMain, a.JitMs - b.JitMs, a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2,
+        a.Allocated - b.Allocated, a.FontAtlases - b.FontAtlases, a.TextureUploads - b.TextureUploads, a.ShaderSets - b.ShaderSets,
+        a.MainCpuMs - b.MainCpuMs, a.Waits - b.Waits, a.Preemptions - b.Preemptions);
+
+    public static FrameCounters operator +(FrameCounters a, FrameCounters b) => new(
+        a.JitMethods + b.JitMethods, a.JitMethodsMain + b.JitMethodsMain, a.JitMs + b.JitMs, a.Gen0 + b.Gen0, a.Gen1 + b.Gen1, a.Gen2 + b.Gen2,
+        a.Allocated + b.Allocated, a.FontAtlases + b.FontAtlases, a.TextureUploads + b.TextureUploads, a.ShaderSets + b.ShaderSets,
+        a.MainCpuMs + b.MainCpuMs, a.Waits + b.Waits, a.Preemptions + b.Preemptions);
+
+    /// <summary>The first-time work among the counters, only what happened: empty when none did.</summary>
+    public string FirstTimeWork()
+    {
+        var parts = new List<string>();
+        var inv = CultureInfo.InvariantCulture;
+        if (JitMethods > 0)
+        {
+            parts.Add(string.Create(inv, $"JIT {JitMethods} methods ({JitMethodsMain} on the main thread, {JitMs:F1} ms)"));
+        }
+
+        if (Gen0 + Gen1 + Gen2 > 0)
+        {
+            parts.Add(string.Create(inv, $"collections {Gen0}/{Gen1}/{Gen2} (gen 0/1/2)"));
+        }
+
+        if (FontAtlases > 0)
+        {
+            parts.Add(string.Create(inv, $"{FontAtlases} font atlases"));
+        }
+
+        if (TextureUploads > 0)
+        {
+            parts.Add(string.Create(inv, $"{TextureUploads} textures uploaded"));
+        }
+
+        if (ShaderSets > 0)
+        {
+            parts.Add(string.Create(inv, $"{ShaderSets} world shader sets compiled"));
+        }
+
+        return string.Join(", ", parts);
+    }
+
+    public string Describe()
+    {
+        var first = FirstTimeWork();
+        return string.Create(CultureInfo.InvariantCulture, $"{(first.Length == 0 ? "none" : first)}; {Allocated} bytes allocated");
+    }
 }

@@ -35,3 +35,44 @@ public class FrameBenchReportTests
         Assert.Contains("frame time 99th percentile: 5.00 ms (1.00× the median)", report);
     }
 }
+
+public class FrameBenchBreakdownTests
+{
+    private static FrameSample Frame(int index, double ms, long jit = 0, long allocated = 0, int gen1 = 0) =>
+        new(index, ms, default, new FrameCounters(jit, 0, jit * 0.5, gen1, gen1, 0, allocated, 0, 0, 0, ms / 2, 1, 0), 0);
+
+    [Fact]
+    public void The_slowest_frames_after_the_first_second_are_listed_slowest_first_without_the_first_second_s_frames()
+    {
+        // The first 30 measured frames are the rest of the scene's first second: a slow one there is left out.
+        var frames = Enumerable.Range(0, 100).Select(i => Frame(i, 5)).ToArray();
+        frames[3] = Frame(3, 90);
+        frames[40] = Frame(40, 20, jit: 12);
+        frames[70] = Frame(70, 30, gen1: 1);
+        frames[80] = Frame(80, 10);
+
+        var lines = FrameBench.Slowest(frames, 3).Split('\n');
+
+        Assert.Equal(4, lines.Length);
+        Assert.StartsWith("    #70: 30.00 (main thread on a core 15.00", lines[1]);
+        Assert.Contains("collections 1/1/0 (gen 0/1/2)", lines[1]);
+        Assert.StartsWith("    #40: 20.00", lines[2]);
+        Assert.Contains("JIT 12 methods (0 on the main thread, 6.0 ms)", lines[2]);
+        Assert.StartsWith("    #80: 10.00", lines[3]);
+        Assert.Contains("no first-time work", lines[3]);
+        Assert.DoesNotContain("#3:", FrameBench.Slowest(frames, 100));
+    }
+
+    [Theory]
+    [InlineData(5, 300, "JIT 7 methods (0 on the main thread, 3.5 ms); 300 bytes allocated", "none; 0 bytes allocated")]
+    [InlineData(45, 300, "JIT 7 methods (0 on the main thread, 3.5 ms); 300 bytes allocated", "JIT 7 methods (0 on the main thread, 3.5 ms); 300 bytes allocated")]
+    public void First_time_work_is_summed_over_the_frames_and_again_after_the_first_second(int atFrame, long allocated, string all, string settled)
+    {
+        var frames = Enumerable.Range(0, 60).Select(i => Frame(i, 5)).ToArray();
+        frames[atFrame] = Frame(atFrame, 5, jit: 7, allocated: allocated);
+
+        var report = FrameBench.FirstTimeWork(frames);
+
+        Assert.Equal($"  first-time work in the measured frames: {all}; after the scene's first second: {settled}", report);
+    }
+}

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Collections.Concurrent;
 using System.Numerics;
 
@@ -284,6 +285,12 @@ public sealed partial class Engine : IDisposable
     /// <summary>Queues work from any thread to run on the main thread at the frame's fixed point.</summary>
     public void Post(Action action) => mainThreadQueue.Enqueue(action);
 
+    /// <summary>Where the last <see cref="Step"/>'s time went, for the frame bench's breakdown of its slowest frames.</summary>
+    public StepTimes LastStepTimes { get; private set; }
+
+    /// <summary>How many pieces of posted work (HTTP completions, ad events) the last <see cref="Step"/> ran.</summary>
+    public int PostedWorkLastStep { get; private set; }
+
     /// <summary>
     /// Runs one frame of <paramref name="realDeltaSeconds"/> of real time, in this order:
     /// input is sampled (the host has filled <see cref="Input"/>) and pointer events go to the UI;
@@ -294,6 +301,7 @@ public sealed partial class Engine : IDisposable
     /// </summary>
     public void Step(float realDeltaSeconds)
     {
+        var stepStart = Stopwatch.GetTimestamp();
         Time.BeginFrame(realDeltaSeconds);
 
         Input.BeginFrame();
@@ -310,6 +318,7 @@ public sealed partial class Engine : IDisposable
 
         RunPendingStarts();
 
+        var fixedStart = Stopwatch.GetTimestamp();
         var steps = 0;
         while (Time.Accumulator >= GameTime.FixedStep - 1e-6f)
         {
@@ -335,6 +344,7 @@ public sealed partial class Engine : IDisposable
             steps++;
         }
 
+        var updateStart = Stopwatch.GetTimestamp();
         RunPendingStarts();
         RunList<UpdateCall>(updates);
         Routines.ResumeAll();
@@ -342,8 +352,11 @@ public sealed partial class Engine : IDisposable
 
         ProcessDestroys();
 
+        var postedStart = Stopwatch.GetTimestamp();
+        var posted = 0;
         while (mainThreadQueue.TryDequeue(out var work))
         {
+            posted++;
             try
             {
                 work();
@@ -354,9 +367,13 @@ public sealed partial class Engine : IDisposable
             }
         }
 
+        PostedWorkLastStep = posted;
         ads?.Tick();
+        var scenesStart = Stopwatch.GetTimestamp();
         Scenes.ApplyPending();
         ProcessDestroys();
+        LastStepTimes = new StepTimes(fixedStart - stepStart, updateStart - fixedStart, postedStart - updateStart,
+            scenesStart - postedStart, Stopwatch.GetTimestamp() - scenesStart);
 
         updates.CompactIfNeeded();
         fixedUpdates.CompactIfNeeded();

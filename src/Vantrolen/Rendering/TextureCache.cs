@@ -19,11 +19,15 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => entries.Count;
 
+    /// <summary>Textures uploaded so far (a texture unloaded and needed again counts again).</summary>
+    public long Uploads { get; private set; }
+
     public Texture2D Get(Picture picture)
     {
         if (!entries.TryGetValue(picture.Id, out var e))
         {
             e = new Entry(new WeakReference<Picture>(picture), Upload(picture));
+            Uploads++;
             entries[picture.Id] = e;
         }
 

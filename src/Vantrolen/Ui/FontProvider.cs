@@ -32,6 +32,9 @@ internal sealed class FontProvider : IDisposable
 
     public bool UsesSystemFont => path is not null;
 
+    /// <summary>Font atlases rasterised so far (one per text size bucket on its first use).</summary>
+    public int LoadedAtlases => loaded.Count;
+
     /// <summary>The font to draw text of <paramref name="pixelSize"/> with.</summary>
     public Font For(float pixelSize)
     {
