@@ -3,7 +3,7 @@ namespace Vantrolen.Game;
 /// <summary>Entry points for hosts and tests that run the game on an engine.</summary>
 public static class GameAssembly
 {
-    /// <summary>Engine options with the game's components registered and its test-ad posters given.</summary>
+    /// <summary>Engine options with the game's components registered and its sounds and test-ad posters given.</summary>
     public static Platform.EngineOptions Options(string? dataDirectory = null)
     {
         var options = new Platform.EngineOptions();
@@ -13,6 +13,7 @@ public static class GameAssembly
         }
 
         options.ComponentAssemblies.Add(typeof(GameAssembly).Assembly);
+        options.Sounds = GameSounds.Catalogue;
         options.AdPosters = StudioGames.Posters;
         options.AdStudioLine = StudioGames.Line;
         return options;

@@ -105,7 +105,7 @@ internal sealed class HostStartUp : IDisposable
 
             engine.Log.Banner($"Vantrolen {Program.Version} on {engine.App.PlatformName}; data directory {engine.Options.DataDirectory}");
             // Opening the sound device and synthesising the clips is the longest part: beside the rest.
-            audio = Task.Run(() => StartAudio(engine.Log, enabled: options.BenchFrames is null));
+            audio = Task.Run(() => StartAudio(engine.Log, engine.Options.Sounds, enabled: options.BenchFrames is null));
             // Asking fontconfig runs a program of its own.
             var systemFont = Task.Run(FontProvider.FindSystemFont);
             // Taken before the embedded services start: their web host listens for the same signals.
@@ -146,17 +146,17 @@ internal sealed class HostStartUp : IDisposable
 
     /// <summary>Opens the sound device and makes the clips; a failure leaves the game silent
     /// instead of ending it.</summary>
-    private static AudioPlayer StartAudio(Log log, bool enabled)
+    private static AudioPlayer StartAudio(Log log, SoundCatalogue sounds, bool enabled)
     {
         AudioPlayer player;
         try
         {
-            player = new AudioPlayer(log, enabled);
+            player = new AudioPlayer(log, sounds, enabled);
         }
         catch (Exception ex)
         {
             log.Error($"The sound could not start: {ex.Message}; the game runs without sound");
-            return new AudioPlayer(log, enabled: false);
+            return new AudioPlayer(log, sounds, enabled: false);
         }
 
         if (player.Ready)

@@ -60,7 +60,8 @@ public class ClipCursorTests
     [Fact]
     public void TheLongClipsAreStreamedAndTheShortOnesHeld()
     {
-        var streamed = SoundSynth.ClipNames.Where(AudioPlayer.Streamed).Order().ToArray();
+        var sounds = Game.GameSounds.Catalogue;
+        var streamed = sounds.ClipNames.Where(name => AudioPlayer.Streamed(sounds.Length(name))).Order().ToArray();
         Assert.Equal(new[] { "bell", "breath", "dawn", "rasp", "rumble", "scream", "steps", "wind" }, streamed);
     }
 }

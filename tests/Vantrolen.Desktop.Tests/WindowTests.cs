@@ -100,7 +100,8 @@ public sealed class WindowTests : IDisposable
             Assert.DoesNotContain("ERROR", log, StringComparison.Ordinal);
             Assert.DoesNotContain("No sound device", log, StringComparison.Ordinal);
             Assert.Contains($"Sound: opening the device for PulseAudio at {server.Socket} (the runtime link of the configuration directory)", host.LogLines);
-            Assert.Contains(host.LogLines, l => l.StartsWith("Sound ready: ", StringComparison.Ordinal));
+            // Every one of the game's clips is made and handed to the device.
+            Assert.Contains($"Sound ready: {Game.GameSounds.Catalogue.ClipNames.Count} clips", host.LogLines);
         }
         finally
         {

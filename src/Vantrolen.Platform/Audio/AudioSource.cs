@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Vantrolen.Platform;
 
 /// <summary>
-/// Plays one of the built-in clips (see <see cref="SoundSynth.ClipNames"/>). The host's audio
+/// Plays one of the engine's clips (<see cref="EngineOptions.Sounds"/>), by name. The host's audio
 /// device follows its state; without a device the game runs silently and the state still reads
 /// as it would with one.
 /// </summary>
@@ -56,7 +56,7 @@ public sealed class AudioSource : Component
                 return true;
             }
 
-            var length = SoundSynth.Length(clip) / Math.Max(0.01f, pitch);
+            var length = Engine.Options.Sounds.Length(clip) / Math.Max(0.01f, pitch);
             return Engine.Time.RealTime - startedAt < length;
         }
     }
@@ -64,7 +64,7 @@ public sealed class AudioSource : Component
     /// <summary>Starts the clip from its beginning (again, when it is already playing).</summary>
     public void Play()
     {
-        if (!SoundSynth.IsClip(clip))
+        if (!Engine.Options.Sounds.IsClip(clip))
         {
             if (!reportedUnknownClip)
             {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vantrolen.Platform;
 
 /// <summary>
-/// Plays the "footstep" clip every <see cref="stepDistance"/> units that its object walks over
+/// Plays its <see cref="clip"/> every <see cref="stepDistance"/> units that its object walks over
 /// the ground, with a little pitch variation so that steps do not sound alike. Steps are not
 /// counted while a <see cref="CharacterMotor"/> on the object is off the ground, nor for
 /// movement slower than <see cref="minSpeed"/> (drift) or faster than <see cref="maxSpeed"/>
@@ -11,6 +11,9 @@ namespace Vantrolen.Platform;
 /// </summary>
 public sealed class Footsteps : Component
 {
+    /// <summary>The step's sound: a clip of the engine's sounds (<see cref="EngineOptions.Sounds"/>).</summary>
+    public string clip = "";
+
     public float stepDistance = 1.7f;
     public float volume = 0.5f;
     public float minSpeed = 0.4f;
@@ -28,7 +31,6 @@ public sealed class Footsteps : Component
     {
         motor = GetComponent<CharacterMotor>();
         source = GameObject.AddComponent<AudioSource>();
-        source.clip = "footstep";
     }
 
     protected internal override void OnEnable()
@@ -62,6 +64,7 @@ public sealed class Footsteps : Component
         }
 
         travelled = 0;
+        source.clip = clip;
         source.volume = volume;
         source.pitch = Engine.Random.Range(0.88f, 1.12f);
         source.Play();

@@ -29,6 +29,9 @@ public sealed class EngineOptions
     /// <summary>The words under a full-screen test ad that say whose game it advertises; null for none.</summary>
     public string? AdStudioLine { get; set; }
 
+    /// <summary>The clips an <see cref="AudioSource"/> can play (the game's sounds); none given, every source is silent.</summary>
+    public SoundCatalogue Sounds { get; set; } = SoundCatalogue.Empty;
+
     /// <summary>Assemblies whose component types content files may name, besides the platform's own.</summary>
     public List<System.Reflection.Assembly> ComponentAssemblies { get; } = new();
 

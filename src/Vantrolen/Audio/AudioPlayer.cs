@@ -4,15 +4,16 @@ using Vantrolen.Platform;
 namespace Vantrolen.Desktop.Audio;
 
 /// <summary>
-/// Plays the engine's audio sources on the sound device: the built-in clips are synthesised once,
-/// and each source gets its own voice that follows the source's play and stop requests, loop flag,
-/// volume and pitch. Short clips become sounds (a voice is an alias of its clip's sound); the long
-/// ones (the wind, the bell, the steps) are streamed to the device from their 16-bit mono samples,
-/// a few tenths of a second ahead, since a sound holds its clip converted to the device's format
-/// (float stereo at its rate: eight times the memory). Without a sound device (a server, a CI
-/// machine) it does nothing and the game runs silently. A spatial source is heard from where it is,
-/// from the main camera (<see cref="SpatialMix"/>); a source of the danger holds still while game
-/// time stands still (the pause panel) and goes on from where it was.
+/// Plays the engine's audio sources on the sound device: the game's clips (the engine's
+/// <see cref="SoundCatalogue"/>) are synthesised once, and each source gets its own voice that
+/// follows the source's play and stop requests, loop flag, volume and pitch. Short clips become
+/// sounds (a voice is an alias of its clip's sound); the long ones (the wind, the bell, the steps:
+/// <see cref="StreamedFromSeconds"/> and longer) are streamed to the device from their 16-bit mono
+/// samples, a few tenths of a second ahead, since a sound holds its clip converted to the device's
+/// format (float stereo at its rate: eight times the memory). Without a sound device (a server, a
+/// CI machine), or with no clips to play, it does nothing and the game runs silently. A spatial
+/// source is heard from where it is, from the main camera (<see cref="SpatialMix"/>); a source of
+/// the danger holds still while game time stands still (the pause panel) and goes on from where it was.
 /// </summary>
 internal sealed class AudioPlayer : IDisposable
 {
@@ -29,10 +30,16 @@ internal sealed class AudioPlayer : IDisposable
     private readonly HashSet<AudioRegistry> watched = new();
     private bool mutedForAd;
 
-    public AudioPlayer(Platform.Log log, bool enabled = true)
+    public AudioPlayer(Platform.Log log, SoundCatalogue sounds, bool enabled = true)
     {
         if (!enabled)
         {
+            return;
+        }
+
+        if (sounds.ClipNames.Count == 0)
+        {
+            log.Info("Sound: the game gives no clips to play; the sound device stays closed");
             return;
         }
 
@@ -53,10 +60,10 @@ internal sealed class AudioPlayer : IDisposable
         }
 
         Raylib.SetAudioStreamBufferSizeDefault(StreamChunkFrames);
-        foreach (var name in SoundSynth.ClipNames)
+        foreach (var name in sounds.ClipNames)
         {
-            var pcm = ToPcm(SoundSynth.Synthesize(name));
-            if (Streamed(name))
+            var pcm = Synth.ToPcm16(sounds.Synthesize(name));
+            if (Streamed(sounds.Length(name)))
             {
                 streamedClips[name] = pcm;
             }
@@ -146,8 +153,8 @@ internal sealed class AudioPlayer : IDisposable
         }
     }
 
-    /// <summary>Whether a clip is streamed rather than held as a sound.</summary>
-    internal static bool Streamed(string clip) => SoundSynth.Length(clip) >= StreamedFromSeconds;
+    /// <summary>Whether a clip of this length (seconds) is streamed rather than held as a sound.</summary>
+    internal static bool Streamed(float seconds) => seconds >= StreamedFromSeconds;
 
     private void Release(AudioSource source)
     {
@@ -157,17 +164,6 @@ internal sealed class AudioPlayer : IDisposable
         }
     }
 
-    private static short[] ToPcm(float[] samples)
-    {
-        var pcm = new short[samples.Length];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            pcm[i] = (short)Math.Clamp((int)(samples[i] * short.MaxValue), short.MinValue, short.MaxValue);
-        }
-
-        return pcm;
-    }
-
     private static unsafe Sound Load(short[] pcm)
     {
         fixed (short* data = pcm)
@@ -175,7 +171,7 @@ internal sealed class AudioPlayer : IDisposable
             var wave = new Wave
             {
                 SampleCount = (uint)pcm.Length,
-                SampleRate = SoundSynth.SampleRate,
+                SampleRate = Synth.SampleRate,
                 SampleSize = 16,
                 Channels = 1,
                 Data = data,
@@ -294,7 +290,7 @@ internal sealed class AudioPlayer : IDisposable
     /// device has played its last samples (two chunks of silence have been asked for after them).</summary>
     private sealed class StreamVoice(string clip, short[] samples) : Voice(clip)
     {
-        private readonly AudioStream stream = Raylib.LoadAudioStream(SoundSynth.SampleRate, 16, 1);
+        private readonly AudioStream stream = Raylib.LoadAudioStream(Synth.SampleRate, 16, 1);
         private readonly ClipCursor cursor = new(samples);
         private readonly short[] chunk = new short[StreamChunkFrames];
         private bool playing;

@@ -3,7 +3,7 @@ namespace Vantrolen.Game.Tests;
 /// <summary>
 /// Every scene and template of the game loads and builds without an error, and every story action
 /// and scene that the content names (trigger names, timers, NPC triggers, chained triggers, button
-/// bindings) exists.
+/// bindings) exists, and so does every sound clip (the game's sounds), played at once or later.
 /// </summary>
 [Collection("game")]
 public sealed class ContentCheckTests
@@ -93,6 +93,7 @@ public sealed class ContentCheckTests
         var content = run.Engine.Content;
         void Action(string name, string where) => Assert.True(content.HasTemplate(name), $"{file}: {where} names the missing story action '{name}'");
         void Scene(string name, string where) => Assert.True(content.HasScene(name), $"{file}: {where} names the missing scene '{name}'");
+        void Clip(string name, string where) => Assert.True(run.Engine.Options.Sounds.IsClip(name), $"{file}: {where} plays the missing sound clip '{name}'");
 
         foreach (var root in roots)
         {
@@ -132,6 +133,18 @@ public sealed class ContentCheckTests
             foreach (var init in root.GetComponentsInChildren<SceneInit>(includeInactive: true).Where(i => i.firstAction.Length > 0))
             {
                 Action(init.firstAction, $"the first action of '{init.Name}'");
+            }
+
+            // A footsteps component's own source takes its clip at the first step.
+            var footsteps = root.GetComponentsInChildren<Footsteps>(includeInactive: true);
+            foreach (var steps in footsteps)
+            {
+                Clip(steps.clip, $"the footsteps of '{steps.Name}'");
+            }
+
+            foreach (var source in root.GetComponentsInChildren<AudioSource>(includeInactive: true).Where(s => s.clip.Length > 0 || !footsteps.Any(f => f.GameObject == s.GameObject)))
+            {
+                Clip(source.clip, $"the sound on '{source.Name}'");
             }
 
             foreach (var chain in root.GetComponentsInChildren<ChainedTrigger>(includeInactive: true))

@@ -5,64 +5,27 @@ namespace Vantrolen.Platform.Tests.Audio;
 
 public class AudioTests
 {
-    [Fact]
-    public void EveryClipIsMadeTheSameWayEachTimeWithinFullScale()
-    {
-        foreach (var name in SoundSynth.ClipNames)
-        {
-            var a = SoundSynth.Synthesize(name);
-            var b = SoundSynth.Synthesize(name);
-            Assert.Equal(a, b);
-            Assert.All(a, s => Assert.InRange(s, -1f, 1f));
-            Assert.True(a.Max(Math.Abs) > 0.5f, $"{name} is nearly silent");
-        }
-    }
-
-    [Theory]
-    [InlineData("wind", 6f, 132_300)]
-    [InlineData("footstep", 0.28f, 6_174)]
-    [InlineData("shriek", 1.6f, 35_280)]
-    [InlineData("click", 0.05f, 1_103)]
-    [InlineData("coin", 0.6f, 13_230)]
-    [InlineData("heartbeat", 1f, 22_050)]
-    [InlineData("bell", 5f, 110_250)]
-    [InlineData("steps", 2.6f, 57_330)]
-    public void AClipHasItsLengthInSamplesAtTheSampleRateRounded(string name, float seconds, int samples)
-    {
-        Assert.Equal(22_050, SoundSynth.SampleRate);
-        Assert.Equal(seconds, SoundSynth.Length(name));
-        Assert.Equal(samples, SoundSynth.Synthesize(name).Length);
-    }
-
-    [Fact]
-    public void TheWindLoopJoinsWithoutAClick()
-    {
-        var s = SoundSynth.Synthesize("wind");
-        var typicalStep = Enumerable.Range(1, s.Length - 1).Average(i => Math.Abs(s[i] - s[i - 1]));
-        Assert.True(Math.Abs(s[0] - s[^1]) < 6 * typicalStep, $"seam {Math.Abs(s[0] - s[^1])} vs typical step {typicalStep}");
-    }
-
-    [Fact]
-    public void AnUnknownClipIsAnError() => Assert.Throws<ArgumentException>(() => SoundSynth.Synthesize("trumpet"));
+    /// <summary>An engine with the test clips: "chime" (0.6 s) and "drone" (6 s).</summary>
+    private static HeadlessRunner WithSounds() => new(new EngineOptions { Sounds = TestSounds.Catalogue });
 
     [Fact]
     public void ASourcePlaysForItsClipsLengthUnlessItLoops()
     {
-        using var run = new HeadlessRunner();
+        using var run = WithSounds();
         var o = run.Engine.CreateObject("Speaker");
         var once = o.AddComponent<AudioSource>();
-        once.clip = "coin";
+        once.clip = "chime";
         var looped = o.AddComponent<AudioSource>();
-        looped.clip = "wind";
+        looped.clip = "drone";
         looped.loop = true;
 
         once.Play();
         looped.Play();
         var version = once.PlayVersion;
         Assert.True(once.IsPlaying);
-        run.RunFor(SoundSynth.Length("coin") + 0.1f);
+        run.RunFor(0.6f + 0.1f);
         Assert.False(once.IsPlaying);
-        run.RunFor(SoundSynth.Length("wind") + 0.1f);
+        run.RunFor(6f + 0.1f);
         Assert.True(looped.IsPlaying);
 
         once.Play();
@@ -78,8 +41,8 @@ public class AudioTests
     [Fact]
     public void PlayOnAwakeStartsOnEachActivation()
     {
-        using var run = new HeadlessRunner();
-        run.Engine.Content.AddSceneText("Windy", """{ "objects": [{ "name": "Wind", "components": [{ "type": "AudioSource", "clip": "wind", "loop": true, "playOnAwake": true }] }] }""");
+        using var run = WithSounds();
+        run.Engine.Content.AddSceneText("Windy", """{ "objects": [{ "name": "Wind", "components": [{ "type": "AudioSource", "clip": "drone", "loop": true, "playOnAwake": true }] }] }""");
         Assert.True(run.Engine.Scenes.LoadNow("Windy"));
         var wind = run.Engine.Find("Wind")!;
         var source = wind.GetComponent<AudioSource>()!;
@@ -93,13 +56,41 @@ public class AudioTests
     [Fact]
     public void PlayingAnUnknownClipLogsOneErrorAndStaysSilent()
     {
-        using var run = new HeadlessRunner();
+        using var run = WithSounds();
         var source = run.Engine.CreateObject("Speaker").AddComponent<AudioSource>();
         source.clip = "trumpet";
         source.Play();
         source.Play();
         Assert.False(source.IsPlaying);
         Assert.Single(run.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("'trumpet'", StringComparison.Ordinal));
+    }
+
+    /// <summary>An engine that was given no sounds runs its scenes silently: each source that is
+    /// asked to play says once that its clip is missing, and nothing else goes wrong.</summary>
+    [Fact]
+    public void AnEngineGivenNoSoundsPlaysNothing()
+    {
+        using var run = new HeadlessRunner();
+        run.Engine.Content.AddSceneText("Windy", """
+            { "objects": [
+              { "name": "Wind", "components": [{ "type": "AudioSource", "clip": "drone", "loop": true, "playOnAwake": true }] },
+              { "name": "Walker", "components": [{ "type": "Footsteps", "clip": "chime", "stepDistance": 0.5 }] }
+            ] }
+            """);
+        Assert.True(run.Engine.Scenes.LoadNow("Windy"));
+        var walker = run.Engine.Find("Walker")!;
+        for (var i = 0; i < 60; i++)
+        {
+            walker.Transform.Position += new Vector3(2f / 60f, 0, 0);
+            run.Step();
+        }
+
+        Assert.Empty(run.Engine.Options.Sounds.ClipNames);
+        Assert.All(AudioRegistry.Of(run.Engine).Sources, s => Assert.False(s.IsPlaying, s.clip));
+        var errors = run.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, e => e.EndsWith("there is no built-in sound clip named 'drone'", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.EndsWith("there is no built-in sound clip named 'chime'", StringComparison.Ordinal));
     }
 }
 
@@ -108,9 +99,10 @@ public class FootstepsTests
     [Fact]
     public void StepsSoundEveryStepDistanceWalkedAndNotWhileStandingOrJumpedAcross()
     {
-        using var run = new HeadlessRunner();
+        using var run = new HeadlessRunner(new EngineOptions { Sounds = TestSounds.Catalogue });
         var walker = run.Engine.CreateObject("Walker");
         var steps = walker.AddComponent<Footsteps>();
+        steps.clip = "chime";
         steps.stepDistance = 1f;
         run.Step();
 
@@ -130,7 +122,7 @@ public class FootstepsTests
 
         Assert.Equal(6, steps.StepCount);
         var source = walker.GetComponent<AudioSource>()!;
-        Assert.Equal("footstep", source.clip);
+        Assert.Equal("chime", source.clip);
         Assert.InRange(source.pitch, 0.88f, 1.12f);
 
         // Moving up and down (a lift, a jump) or jumping far in one frame makes no step.

@@ -3,8 +3,8 @@ using Xunit;
 
 namespace Vantrolen.Platform.Tests.Audio;
 
-/// <summary>Sounds placed in the world, and the recipes of the sounds of danger.</summary>
-public sealed class SoundOfDangerTests
+/// <summary>Sounds placed in the world.</summary>
+public sealed class SpatialMixTests
 {
     private static readonly Vector3 Right = Vector3.UnitX;
 
@@ -31,27 +31,5 @@ public sealed class SoundOfDangerTests
         var gains = new[] { 2f, 5f, 10f, 15f }.Select(d => SpatialMix.Of(Vector3.Zero, Right, new Vector3(0, 0, d), 20f).Gain).ToArray();
         Assert.Equal(gains.OrderDescending(), gains);
         Assert.True(gains[0] > 2 * gains[2]);
-    }
-
-    /// <summary>The death scream is at full strength within its first hundredth of a second.</summary>
-    [Fact]
-    public void TheScreamHitsAtOnce()
-    {
-        var s = SoundSynth.Synthesize("scream");
-        var early = s.Take(SoundSynth.SampleRate / 100).Max(MathF.Abs);
-        Assert.True(early > 0.5f, $"the scream's first 10 ms reach only {early:0.00}");
-    }
-
-    /// <summary>The looping sounds of danger join without a click.</summary>
-    [Theory]
-    [InlineData("breath")]
-    [InlineData("rasp")]
-    [InlineData("rumble")]
-    [InlineData("heartbeat")]
-    public void ALoopJoinsWithoutAClick(string clip)
-    {
-        var s = SoundSynth.Synthesize(clip);
-        Assert.True(MathF.Abs(s[^1] - s[0]) < 0.08f, $"{clip} jumps by {MathF.Abs(s[^1] - s[0]):0.000} where it loops");
-        Assert.True(s.Max(MathF.Abs) > 0.5f, $"{clip} is nearly silent");
     }
 }
