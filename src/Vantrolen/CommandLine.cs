@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Vantrolen.Desktop;
@@ -41,240 +44,234 @@ public sealed record HostOptions
     public bool ShowVersion { get; init; }
 }
 
-/// <summary>The outcome of parsing: options, or an error message for the user.</summary>
-public sealed record ParseResult(HostOptions? Options, string? Error)
+/// <summary>The outcome of parsing: options, or the one line that says what is wrong.</summary>
+public sealed record ParsedCommandLine(HostOptions? Options, string? Error)
 {
     public bool Ok => Error is null;
 }
 
-/// <summary>Parses the host's command line. Options take their value as the next argument or
-/// after "=" ("--width 800" or "--width=800"); later options win over earlier ones.</summary>
+/// <summary>
+/// The host's command line, parsed by System.CommandLine (parse only: the program acts on the
+/// result itself). Options take their value as the next argument or after "=" ("--width 800" or
+/// "--width=800"); a later option wins over an earlier one, and --set adds up. The help is
+/// generated from the same options. A malformed command line is one refusal naming the option.
+/// </summary>
 public static class CommandLineParser
 {
-    public const string Usage = """
-        Usage: Vantrolen [options]
-
-          --width N             window width in pixels (default 1280)
-          --height N            window height in pixels (default 720)
-          --fullscreen          start in full screen on the current monitor
-          --windowed            start in a window (default)
-          --data-dir DIR        user data directory (preferences, log, screenshots)
-          --scene NAME          start in this scene instead of the start scene
-          --screenshot FILE     save a PNG screenshot, then quit (unless --quit-after is given)
-          --screenshot-at S     seconds of game time before the screenshot (default 2)
-          --quit-after S        quit after S seconds
-          --log FILE            log file (default: vantrolen.log in the data directory)
-          --settings FILE       settings file (default: the user configuration file)
-          --set KEY=VALUE       override one setting (repeatable)
-          --bench-frames N      run N frames unthrottled and print frame timings
-          --verbose             echo every log line to the console (normally warnings and errors only)
-          --help                show this help
-          --version             show the version
-
-        """ + ExitCodes.Text;
-
-    public static ParseResult Parse(IReadOnlyList<string> args)
+    /// <summary>The help text: the options, their defaults and the exit codes.</summary>
+    public static string Usage
     {
-        var o = new HostOptions();
-        var overrides = new List<KeyValuePair<string, string>>();
-        for (var i = 0; i < args.Count; i++)
+        get
         {
-            var arg = args[i];
-            string name = arg;
-            string? inlineValue = null;
-            var eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            var options = new GameOptions();
+            var text = new StringWriter();
+            options.Command.Parse([options.Command.Name, "--help"]).Invoke(new InvocationConfiguration { Output = text });
+            text.Write(ExitCodes.Text);
+            return text.ToString();
+        }
+    }
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    {
+        var options = new GameOptions();
+        // The command's own name first, as the library expects: so an argument "Vantrolen" is
+        // refused like any other stray word. No response files: "@name" is a name.
+        var result = options.Command.Parse([options.Command.Name, .. args], new ParserConfiguration { ResponseFileTokenReplacer = null });
+        return Refusal(options, args, result) is { } error ? new ParsedCommandLine(null, error) : new ParsedCommandLine(options.Read(result), null);
+    }
+
+    /// <summary>The one thing wrong with the command line, in the order a person would fix them; null when nothing is.</summary>
+    private static string? Refusal(GameOptions options, IReadOnlyList<string> args, ParseResult result)
+    {
+        // "--fullscreen=yes": the library splits it and reports the stray "yes".
+        foreach (var arg in args)
+        {
+            var sep = arg.IndexOfAny(['=', ':']);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && sep > 2 && options.Flags.Any(f => f.Name == arg[..sep]))
             {
-                name = arg[..eq];
-                inlineValue = arg[(eq + 1)..];
+                return $"option {arg[..sep]} takes no value";
+            }
+        }
+
+        if (result.Errors.Count == 0 && result.Tokens.All(t => t.Type != TokenType.Directive))
+        {
+            return null;
+        }
+
+        // Help asked for clears the library's errors, but still not a stray directive ("[suggest]").
+        if (result.Tokens.FirstOrDefault(t => t.Type == TokenType.Directive) is { } stray)
+        {
+            return $"unexpected argument '{stray.Value}'";
+        }
+
+        if (result.UnmatchedTokens.FirstOrDefault(t => t.StartsWith('-')) is { } unknown)
+        {
+            return $"unknown option '{unknown}'";
+        }
+
+        foreach (var error in result.Errors)
+        {
+            if (error.SymbolResult is OptionResult option)
+            {
+                // The library's own refusal here is a missing value ("--width" last, or "--scene=").
+                return option.Tokens.Count == 0 ? $"option {option.IdentifierToken?.Value ?? option.Option.Name} needs a value" : error.Message;
+            }
+        }
+
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            return $"unexpected argument '{result.UnmatchedTokens[0]}'";
+        }
+
+        return result.Errors[0].Message;
+    }
+
+    /// <summary>The game's options as one command; each value is checked by its option's parser.</summary>
+    private sealed class GameOptions
+    {
+        private readonly Option<int> width = Valued("--width", "N", "window width in pixels", WholeNumber(160, 16384), _ => 1280);
+        private readonly Option<int> height = Valued("--height", "N", "window height in pixels", WholeNumber(120, 16384), _ => 720);
+        private readonly Option<bool> fullScreen = Flag("--fullscreen", "start in full screen on the current monitor");
+        private readonly Option<bool> windowed = Flag("--windowed", "start in a window (the default; the later of --fullscreen and --windowed wins)");
+        private readonly Option<string> dataDirectory = Text("--data-dir", "DIR", "user data directory (preferences, log, screenshots)");
+        private readonly Option<string> scene = Text("--scene", "NAME", "start in this scene instead of the start scene");
+        private readonly Option<string> screenshot = Text("--screenshot", "FILE", "save a PNG screenshot, then quit (unless --quit-after is given)");
+        private readonly Option<double> screenshotAt = Valued("--screenshot-at", "S", "seconds of game time before the screenshot", Seconds(allowZero: true), _ => 2.0);
+        private readonly Option<double?> quitAfter = Valued("--quit-after", "S", "quit after S seconds of real time", Optional(Seconds(allowZero: false)));
+        private readonly Option<string> log = Text("--log", "FILE", "log file (default: vantrolen.log in the data directory)");
+        private readonly Option<string> settings = Text("--settings", "FILE", "settings file (default: the user configuration file)");
+        private readonly Option<List<KeyValuePair<string, string>>> set = SettingOverrides();
+        private readonly Option<int?> benchFrames = Valued("--bench-frames", "N", "run N frames unthrottled and print frame timings", Optional(WholeNumber(1, 1_000_000)));
+        private readonly Option<bool> verbose = Flag("--verbose", "echo every log line to the console (normally warnings and errors only)");
+        private readonly Option<bool> version = Flag("--version", "show the version");
+        private readonly HelpOption help = new() { Description = "show this help", Action = new HelpAction { MaxWidth = 110 } };
+
+        public GameOptions() =>
+            Command = new Command("Vantrolen", "A horror adventure. Without options it opens a window at the start scene.")
+            {
+                width, height, fullScreen, windowed, dataDirectory, scene, screenshot, screenshotAt, quitAfter,
+                log, settings, set, benchFrames, verbose, help, version,
+            };
+
+        public Command Command { get; }
+
+        /// <summary>The options that take no value.</summary>
+        public IEnumerable<Option> Flags => [fullScreen, windowed, verbose, version, help];
+
+        public HostOptions Read(ParseResult result)
+        {
+            var screenMode = result.Tokens.LastOrDefault(t => t.Type == TokenType.Option && (t.Value == fullScreen.Name || t.Value == windowed.Name));
+            return new HostOptions
+            {
+                Width = result.GetValue(width),
+                Height = result.GetValue(height),
+                FullScreen = screenMode?.Value == fullScreen.Name,
+                DataDirectory = result.GetValue(dataDirectory),
+                Scene = result.GetValue(scene),
+                ScreenshotPath = result.GetValue(screenshot),
+                ScreenshotAt = result.GetValue(screenshotAt),
+                QuitAfter = result.GetValue(quitAfter),
+                LogFile = result.GetValue(log),
+                SettingsFile = result.GetValue(settings),
+                SettingOverrides = result.GetValue(set) ?? [],
+                BenchFrames = result.GetValue(benchFrames),
+                Verbose = result.GetValue(verbose),
+                ShowHelp = result.Action is HelpAction,
+                ShowVersion = result.GetValue(version),
+            };
+        }
+
+        /// <summary>Reads one value; false when the text is not one. <see cref="Refusal"/> says what was wanted.</summary>
+        private sealed record Converter<T>(Func<string, (bool Ok, T Value)> Convert, string Refusal);
+
+        private static Option<bool> Flag(string name, string description) => new(name) { Description = description, Arity = ArgumentArity.Zero };
+
+        /// <summary>An option with one value: given more than once, the last one counts.</summary>
+        private static Option<T> Valued<T>(string name, string valueName, string description, Converter<T> converter, Func<ArgumentResult, T>? defaultValue = null)
+        {
+            var option = new Option<T>(name)
+            {
+                Description = description,
+                HelpName = valueName,
+                Arity = ArgumentArity.OneOrMore,
+                AllowMultipleArgumentsPerToken = false,
+                CustomParser = argument =>
+                {
+                    var text = argument.Tokens[^1].Value;
+                    if (!HasValue(text))
+                    {
+                        argument.AddError($"option {name} needs a value");
+                        return default!;
+                    }
+
+                    var (ok, value) = converter.Convert(text);
+                    if (!ok)
+                    {
+                        argument.AddError($"option {name} needs {converter.Refusal}, not '{text}'");
+                    }
+
+                    return value;
+                },
+            };
+            if (defaultValue is not null)
+            {
+                option.DefaultValueFactory = defaultValue;
             }
 
-            string? error = null;
+            return option;
+        }
 
-            string? Value()
+        /// <summary>Empty, or the next option ("--width --height 600": the library offers "--height" as the value), is no value.</summary>
+        private static bool HasValue(string text) => text.Length > 0 && !text.StartsWith("--", StringComparison.Ordinal);
+
+        private static Option<string> Text(string name, string valueName, string description) =>
+            Valued(name, valueName, description, new Converter<string>(text => (true, text), ""));
+
+        private static Converter<T?> Optional<T>(Converter<T> converter)
+            where T : struct =>
+            new(text => converter.Convert(text) is (true, var value) ? (true, value) : (false, null), converter.Refusal);
+
+        private static Converter<int> WholeNumber(int min, int max) => new(
+            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max ? (true, n) : (false, 0),
+            $"a whole number from {min} to {max}");
+
+        private static Converter<double> Seconds(bool allowZero) => new(
+            text => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s >= 0 && (allowZero || s > 0) && s <= 1e6 ? (true, s) : (false, 0),
+            $"a number of seconds{(allowZero ? " ≥ 0" : " > 0")}");
+
+        /// <summary>--set KEY=VALUE, repeatable; the key and value are trimmed, the value may hold "=".</summary>
+        private static Option<List<KeyValuePair<string, string>>> SettingOverrides() => new("--set")
+        {
+            Description = "override one setting (repeatable)",
+            HelpName = "KEY=VALUE",
+            Arity = ArgumentArity.OneOrMore,
+            AllowMultipleArgumentsPerToken = false,
+            CustomParser = argument =>
             {
-                if (inlineValue is not null)
+                var pairs = new List<KeyValuePair<string, string>>();
+                foreach (var token in argument.Tokens)
                 {
-                    return inlineValue;
+                    var pair = token.Value;
+                    var sep = pair.IndexOf('=');
+                    if (!HasValue(pair))
+                    {
+                        argument.AddError("option --set needs a value");
+                    }
+                    else if (sep <= 0 || pair[..sep].Trim().Length == 0)
+                    {
+                        argument.AddError($"option --set needs KEY=VALUE, not '{pair}'");
+                    }
+                    else
+                    {
+                        pairs.Add(new(pair[..sep].Trim(), pair[(sep + 1)..].Trim()));
+                        continue;
+                    }
+
+                    break;
                 }
 
-                if (i + 1 < args.Count)
-                {
-                    return args[++i];
-                }
-
-                error = $"option {name} needs a value";
-                return null;
-            }
-
-            switch (name)
-            {
-                case "--help" or "-h":
-                    o = o with { ShowHelp = true };
-                    break;
-                case "--version":
-                    o = o with { ShowVersion = true };
-                    break;
-                case "--fullscreen":
-                    o = o with { FullScreen = true };
-                    break;
-                case "--windowed":
-                    o = o with { FullScreen = false };
-                    break;
-                case "--verbose":
-                    o = o with { Verbose = true };
-                    break;
-                case "--width":
-                    if (Int(Value(), name, 160, 16384, ref error) is { } w)
-                    {
-                        o = o with { Width = w };
-                    }
-
-                    break;
-                case "--height":
-                    if (Int(Value(), name, 120, 16384, ref error) is { } h)
-                    {
-                        o = o with { Height = h };
-                    }
-
-                    break;
-                case "--data-dir":
-                    if (Text(Value(), name, ref error) is { } dir)
-                    {
-                        o = o with { DataDirectory = dir };
-                    }
-
-                    break;
-                case "--scene":
-                    if (Text(Value(), name, ref error) is { } scene)
-                    {
-                        o = o with { Scene = scene };
-                    }
-
-                    break;
-                case "--screenshot":
-                    if (Text(Value(), name, ref error) is { } shot)
-                    {
-                        o = o with { ScreenshotPath = shot };
-                    }
-
-                    break;
-                case "--screenshot-at":
-                    if (Seconds(Value(), name, allowZero: true, ref error) is { } at)
-                    {
-                        o = o with { ScreenshotAt = at };
-                    }
-
-                    break;
-                case "--quit-after":
-                    if (Seconds(Value(), name, allowZero: false, ref error) is { } quit)
-                    {
-                        o = o with { QuitAfter = quit };
-                    }
-
-                    break;
-                case "--log":
-                    if (Text(Value(), name, ref error) is { } log)
-                    {
-                        o = o with { LogFile = log };
-                    }
-
-                    break;
-                case "--settings":
-                    if (Text(Value(), name, ref error) is { } settings)
-                    {
-                        o = o with { SettingsFile = settings };
-                    }
-
-                    break;
-                case "--set":
-                    if (Text(Value(), name, ref error) is { } pair)
-                    {
-                        var sep = pair.IndexOf('=');
-                        if (sep <= 0 || pair[..sep].Trim().Length == 0)
-                        {
-                            error = $"option --set needs KEY=VALUE, not '{pair}'";
-                        }
-                        else
-                        {
-                            overrides.Add(new(pair[..sep].Trim(), pair[(sep + 1)..].Trim()));
-                        }
-                    }
-
-                    break;
-                case "--bench-frames":
-                    if (Int(Value(), name, 1, 1_000_000, ref error) is { } frames)
-                    {
-                        o = o with { BenchFrames = frames };
-                    }
-
-                    break;
-                default:
-                    error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
-                    break;
-            }
-
-            if (error is not null)
-            {
-                return new ParseResult(null, error);
-            }
-
-            if (inlineValue is not null && !TakesValue(name))
-            {
-                return new ParseResult(null, $"option {name} takes no value");
-            }
-        }
-
-        return new ParseResult(o with { SettingOverrides = overrides }, null);
-    }
-
-    private static bool TakesValue(string name) => name is not ("--help" or "-h" or "--version" or "--fullscreen" or "--windowed" or "--verbose");
-
-    private static string? Text(string? value, string name, ref string? error)
-    {
-        if (value is null)
-        {
-            return null;
-        }
-
-        if (value.Length == 0 || value.StartsWith("--", StringComparison.Ordinal))
-        {
-            error = $"option {name} needs a value";
-            return null;
-        }
-
-        return value;
-    }
-
-    private static int? Int(string? value, string name, int min, int max, ref string? error)
-    {
-        if (Text(value, name, ref error) is not { } text)
-        {
-            return null;
-        }
-
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
-        {
-            error = $"option {name} needs a whole number from {min} to {max}, not '{text}'";
-            return null;
-        }
-
-        return n;
-    }
-
-    private static double? Seconds(string? value, string name, bool allowZero, ref string? error)
-    {
-        if (Text(value, name, ref error) is not { } text)
-        {
-            return null;
-        }
-
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0 || (!allowZero && s == 0) || s > 1e6)
-        {
-            error = $"option {name} needs a number of seconds{(allowZero ? " ≥ 0" : " > 0")}, not '{text}'";
-            return null;
-        }
-
-        return s;
+                return pairs;
+            },
+        };
     }
 }
