@@ -126,24 +126,24 @@ public static class CommandLineParser
         return result.Errors[0].Message;
     }
 
-    /// <summary>The game's options as one command; each value is checked by its option's parser.</summary>
+    /// <summary>The game's options as one command; each value is read and checked by its option's parser.</summary>
     private sealed class GameOptions
     {
-        private readonly Option<int> width = Valued("--width", "N", "window width in pixels", WholeNumber(160, 16384), _ => 1280);
-        private readonly Option<int> height = Valued("--height", "N", "window height in pixels", WholeNumber(120, 16384), _ => 720);
-        private readonly Option<bool> fullScreen = Flag("--fullscreen", "start in full screen on the current monitor");
-        private readonly Option<bool> windowed = Flag("--windowed", "start in a window (the default; the later of --fullscreen and --windowed wins)");
-        private readonly Option<string> dataDirectory = Text("--data-dir", "DIR", "user data directory (preferences, log, screenshots)");
-        private readonly Option<string> scene = Text("--scene", "NAME", "start in this scene instead of the start scene");
-        private readonly Option<string> screenshot = Text("--screenshot", "FILE", "save a PNG screenshot, then quit (unless --quit-after is given)");
-        private readonly Option<double> screenshotAt = Valued("--screenshot-at", "S", "seconds of game time before the screenshot", Seconds(allowZero: true), _ => 2.0);
-        private readonly Option<double?> quitAfter = Valued("--quit-after", "S", "quit after S seconds of real time", Optional(Seconds(allowZero: false)));
-        private readonly Option<string> log = Text("--log", "FILE", "log file (default: vantrolen.log in the data directory)");
-        private readonly Option<string> settings = Text("--settings", "FILE", "settings file (default: the user configuration file)");
-        private readonly Option<List<KeyValuePair<string, string>>> set = SettingOverrides();
-        private readonly Option<int?> benchFrames = Valued("--bench-frames", "N", "run N frames unthrottled and print frame timings", Optional(WholeNumber(1, 1_000_000)));
-        private readonly Option<bool> verbose = Flag("--verbose", "echo every log line to the console (normally warnings and errors only)");
-        private readonly Option<bool> version = Flag("--version", "show the version");
+        private readonly Option<Given<int>> width = Valued("--width", "N", "window width in pixels", WholeNumber(160, 16384), new(1280));
+        private readonly Option<Given<int>> height = Valued("--height", "N", "window height in pixels", WholeNumber(120, 16384), new(720));
+        private readonly Option<Given<bool>> fullScreen = Flag("--fullscreen", "start in full screen on the current monitor");
+        private readonly Option<Given<bool>> windowed = Flag("--windowed", "start in a window (the default; the later of --fullscreen and --windowed wins)");
+        private readonly Option<Given<string>> dataDirectory = Text("--data-dir", "DIR", "user data directory (preferences, log, screenshots)");
+        private readonly Option<Given<string>> scene = Text("--scene", "NAME", "start in this scene instead of the start scene");
+        private readonly Option<Given<string>> screenshot = Text("--screenshot", "FILE", "save a PNG screenshot, then quit (unless --quit-after is given)");
+        private readonly Option<Given<double>> screenshotAt = Valued("--screenshot-at", "S", "seconds of game time before the screenshot", Seconds(allowZero: true), new(2.0));
+        private readonly Option<Given<double>> quitAfter = Valued("--quit-after", "S", "quit after S seconds of real time", Seconds(allowZero: false));
+        private readonly Option<Given<string>> log = Text("--log", "FILE", "log file (default: vantrolen.log in the data directory)");
+        private readonly Option<Given<string>> settings = Text("--settings", "FILE", "settings file (default: the user configuration file)");
+        private readonly Option<Given<KeyValuePair<string, string>[]>> set = SettingOverrides();
+        private readonly Option<Given<int>> benchFrames = Valued("--bench-frames", "N", "run N frames unthrottled and print frame timings", WholeNumber(1, 1_000_000));
+        private readonly Option<Given<bool>> verbose = Flag("--verbose", "echo every log line to the console (normally warnings and errors only)");
+        private readonly Option<Given<bool>> version = Flag("--version", "show the version");
         private readonly HelpOption help = new() { Description = "show this help", Action = new HelpAction { MaxWidth = 110 } };
 
         public GameOptions() =>
@@ -163,33 +163,34 @@ public static class CommandLineParser
             var screenMode = result.Tokens.LastOrDefault(t => t.Type == TokenType.Option && (t.Value == fullScreen.Name || t.Value == windowed.Name));
             return new HostOptions
             {
-                Width = result.GetValue(width),
-                Height = result.GetValue(height),
+                Width = result.GetValue(width)!.Value,
+                Height = result.GetValue(height)!.Value,
                 FullScreen = screenMode?.Value == fullScreen.Name,
-                DataDirectory = result.GetValue(dataDirectory),
-                Scene = result.GetValue(scene),
-                ScreenshotPath = result.GetValue(screenshot),
-                ScreenshotAt = result.GetValue(screenshotAt),
-                QuitAfter = result.GetValue(quitAfter),
-                LogFile = result.GetValue(log),
-                SettingsFile = result.GetValue(settings),
-                SettingOverrides = result.GetValue(set) ?? [],
-                BenchFrames = result.GetValue(benchFrames),
-                Verbose = result.GetValue(verbose),
+                DataDirectory = result.GetValue(dataDirectory)?.Value,
+                Scene = result.GetValue(scene)?.Value,
+                ScreenshotPath = result.GetValue(screenshot)?.Value,
+                ScreenshotAt = result.GetValue(screenshotAt)!.Value,
+                QuitAfter = result.GetValue(quitAfter)?.Value,
+                LogFile = result.GetValue(log)?.Value,
+                SettingsFile = result.GetValue(settings)?.Value,
+                SettingOverrides = result.GetValue(set)?.Value ?? [],
+                BenchFrames = result.GetValue(benchFrames)?.Value,
+                Verbose = result.GetResult(verbose) is not null,
                 ShowHelp = result.Action is HelpAction,
-                ShowVersion = result.GetValue(version),
+                ShowVersion = result.GetResult(version) is not null,
             };
         }
 
-        /// <summary>Reads one value; false when the text is not one. <see cref="Refusal"/> says what was wanted.</summary>
-        private sealed record Converter<T>(Func<string, (bool Ok, T Value)> Convert, string Refusal);
+        /// <summary>Reads one value; null when the text is not one. <see cref="Wanted"/> says what was.</summary>
+        private sealed record Converter<T>(Func<string, Given<T>?> Read, string Wanted);
 
-        private static Option<bool> Flag(string name, string description) => new(name) { Description = description, Arity = ArgumentArity.Zero };
+        /// <summary>An option that is there or not; it takes no value.</summary>
+        private static Option<Given<bool>> Flag(string name, string description) => new(name) { Description = description, Arity = ArgumentArity.Zero };
 
         /// <summary>An option with one value: given more than once, the last one counts.</summary>
-        private static Option<T> Valued<T>(string name, string valueName, string description, Converter<T> converter, Func<ArgumentResult, T>? defaultValue = null)
+        private static Option<Given<T>> Valued<T>(string name, string valueName, string description, Converter<T> converter, Given<T>? defaultValue = null)
         {
-            var option = new Option<T>(name)
+            var option = new Option<Given<T>>(name)
             {
                 Description = description,
                 HelpName = valueName,
@@ -201,13 +202,13 @@ public static class CommandLineParser
                     if (!HasValue(text))
                     {
                         argument.AddError($"option {name} needs a value");
-                        return default!;
+                        return null;
                     }
 
-                    var (ok, value) = converter.Convert(text);
-                    if (!ok)
+                    var value = converter.Read(text);
+                    if (value is null)
                     {
-                        argument.AddError($"option {name} needs {converter.Refusal}, not '{text}'");
+                        argument.AddError($"option {name} needs {converter.Wanted}, not '{text}'");
                     }
 
                     return value;
@@ -215,7 +216,7 @@ public static class CommandLineParser
             };
             if (defaultValue is not null)
             {
-                option.DefaultValueFactory = defaultValue;
+                option.DefaultValueFactory = _ => defaultValue;
             }
 
             return option;
@@ -224,23 +225,19 @@ public static class CommandLineParser
         /// <summary>Empty, or the next option ("--width --height 600": the library offers "--height" as the value), is no value.</summary>
         private static bool HasValue(string text) => text.Length > 0 && !text.StartsWith("--", StringComparison.Ordinal);
 
-        private static Option<string> Text(string name, string valueName, string description) =>
-            Valued(name, valueName, description, new Converter<string>(text => (true, text), ""));
-
-        private static Converter<T?> Optional<T>(Converter<T> converter)
-            where T : struct =>
-            new(text => converter.Convert(text) is (true, var value) ? (true, value) : (false, null), converter.Refusal);
+        private static Option<Given<string>> Text(string name, string valueName, string description) =>
+            Valued(name, valueName, description, new Converter<string>(text => new(text), ""));
 
         private static Converter<int> WholeNumber(int min, int max) => new(
-            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max ? (true, n) : (false, 0),
+            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max ? new(n) : null,
             $"a whole number from {min} to {max}");
 
         private static Converter<double> Seconds(bool allowZero) => new(
-            text => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s >= 0 && (allowZero || s > 0) && s <= 1e6 ? (true, s) : (false, 0),
+            text => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s >= 0 && (allowZero || s > 0) && s <= 1e6 ? new(s) : null,
             $"a number of seconds{(allowZero ? " ≥ 0" : " > 0")}");
 
         /// <summary>--set KEY=VALUE, repeatable; the key and value are trimmed, the value may hold "=".</summary>
-        private static Option<List<KeyValuePair<string, string>>> SettingOverrides() => new("--set")
+        private static Option<Given<KeyValuePair<string, string>[]>> SettingOverrides() => new("--set")
         {
             Description = "override one setting (repeatable)",
             HelpName = "KEY=VALUE",
@@ -248,30 +245,42 @@ public static class CommandLineParser
             AllowMultipleArgumentsPerToken = false,
             CustomParser = argument =>
             {
-                var pairs = new List<KeyValuePair<string, string>>();
-                foreach (var token in argument.Tokens)
+                var pairs = new KeyValuePair<string, string>[argument.Tokens.Count];
+                for (var i = 0; i < pairs.Length; i++)
                 {
-                    var pair = token.Value;
+                    var pair = argument.Tokens[i].Value;
                     var sep = pair.IndexOf('=');
                     if (!HasValue(pair))
                     {
                         argument.AddError("option --set needs a value");
+                        return null;
                     }
-                    else if (sep <= 0 || pair[..sep].Trim().Length == 0)
+
+                    if (sep <= 0 || pair[..sep].Trim().Length == 0)
                     {
                         argument.AddError($"option --set needs KEY=VALUE, not '{pair}'");
-                    }
-                    else
-                    {
-                        pairs.Add(new(pair[..sep].Trim(), pair[(sep + 1)..].Trim()));
-                        continue;
+                        return null;
                     }
 
-                    break;
+                    pairs[i] = new(pair[..sep].Trim(), pair[(sep + 1)..].Trim());
                 }
 
-                return pairs;
+                return new(pairs);
             },
         };
+    }
+
+    /// <summary>
+    /// A value its option's parser has read and checked. A class rather than the number or flag
+    /// itself: the library's code for options of any class is shared and compiled ahead of time
+    /// (ReadyToRun), while options of int, double or bool would each have the library's generic
+    /// code compiled at start, about 80 methods and 10 ms before the first frame.
+    /// </summary>
+    private sealed class Given<T>(T value)
+    {
+        public T Value => value;
+
+        /// <summary>As the help shows a default.</summary>
+        public override string ToString() => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
     }
 }
