@@ -77,7 +77,13 @@ public static class CommandLineParser
         // The command's own name first, as the library expects: so an argument "Vantrolen" is
         // refused like any other stray word. No response files: "@name" is a name.
         var result = options.Command.Parse([options.Command.Name, .. args], new ParserConfiguration { ResponseFileTokenReplacer = null });
-        return Refusal(options, args, result) is { } error ? new ParsedCommandLine(null, error) : new ParsedCommandLine(options.Read(result), null);
+        if (Refusal(options, args, result) is { } error)
+        {
+            return new ParsedCommandLine(null, error);
+        }
+
+        // Help asked for wins over the rest, which is not read: the library sets its errors aside then.
+        return new ParsedCommandLine(result.Action is HelpAction ? new HostOptions { ShowHelp = true } : options.Read(result), null);
     }
 
     /// <summary>The one thing wrong with the command line, in the order a person would fix them; null when nothing is.</summary>
@@ -144,7 +150,9 @@ public static class CommandLineParser
         private readonly Option<Given<int>> benchFrames = Valued("--bench-frames", "N", "run N frames unthrottled and print frame timings", WholeNumber(1, 1_000_000));
         private readonly Option<Given<bool>> verbose = Flag("--verbose", "echo every log line to the console (normally warnings and errors only)");
         private readonly Option<Given<bool>> version = Flag("--version", "show the version");
-        private readonly HelpOption help = new() { Description = "show this help", Action = new HelpAction { MaxWidth = 110 } };
+        // The library's HelpOption would look its description up in the localised resources at
+        // every start (7 ms before the first frame); this flag has the same aliases and action.
+        private readonly Option<Given<bool>> help = new("--help", "-h", "-?") { Description = "show this help", Arity = ArgumentArity.Zero, Action = new HelpAction { MaxWidth = 110 } };
 
         public GameOptions() =>
             Command = new Command("Vantrolen", "A horror adventure. Without options it opens a window at the start scene.")
@@ -176,7 +184,6 @@ public static class CommandLineParser
                 SettingOverrides = result.GetValue(set)?.Value ?? [],
                 BenchFrames = result.GetValue(benchFrames)?.Value,
                 Verbose = result.GetResult(verbose) is not null,
-                ShowHelp = result.Action is HelpAction,
                 ShowVersion = result.GetResult(version) is not null,
             };
         }
