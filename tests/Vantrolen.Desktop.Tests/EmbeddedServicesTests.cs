@@ -48,8 +48,9 @@ public class EmbeddedServicesTests
         Assert.DoesNotContain(run.Log.Lines, l => l.Level == LogLevel.Error);
         // The stand-alone service's metrics exporter is never loaded into the game.
         Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name!.StartsWith("OpenTelemetry", StringComparison.Ordinal));
-        // Nor the stand-alone program's configuration sources and command-line parser: the game sets the options in code.
-        Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name is "System.CommandLine" or "Microsoft.Extensions.Configuration.Json" or "Microsoft.Extensions.Configuration.EnvironmentVariables");
+        // Nor the stand-alone program's configuration sources: the game sets the services' options in code.
+        // (System.CommandLine is the game's own command-line parser too, so it may well be loaded.)
+        Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name is "Microsoft.Extensions.Configuration.Json" or "Microsoft.Extensions.Configuration.EnvironmentVariables");
         Assert.Equal(404, Finish(run, run.Engine.Http.Get(baseAddress + "metrics")).ResponseCode);
     }
 
