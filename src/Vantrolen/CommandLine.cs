@@ -99,15 +99,17 @@ public static class CommandLineParser
             }
         }
 
-        if (result.Errors.Count == 0 && result.Tokens.All(t => t.Type != TokenType.Directive))
+        // A first argument in brackets ("[suggest]") is a directive to the library, which lets it
+        // pass without an error; the game has none.
+        if (result.Tokens.FirstOrDefault(t => t.Type == TokenType.Directive) is { } directive)
         {
-            return null;
+            return $"unexpected argument '{directive.Value}'";
         }
 
-        // Help asked for clears the library's errors, but still not a stray directive ("[suggest]").
-        if (result.Tokens.FirstOrDefault(t => t.Type == TokenType.Directive) is { } stray)
+        // (With help asked for the library has set its errors aside: help wins.)
+        if (result.Errors.Count == 0)
         {
-            return $"unexpected argument '{stray.Value}'";
+            return null;
         }
 
         if (result.UnmatchedTokens.FirstOrDefault(t => t.StartsWith('-')) is { } unknown)
