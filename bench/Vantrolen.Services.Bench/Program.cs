@@ -17,13 +17,15 @@ using Vantrolen.Services.Storage;
 // HTTP, the limit the service can approach, and the ratio of the two. With --against DLL the load
 // goes to another build's stand-alone service instead (no bare loop), for side-by-side runs.
 // Usage: dotnet run -c Release --project bench/Vantrolen.Services.Bench -- [--seconds S] [--players N] [--pg CONNECTION]
-//        [--clients 1,16,128] [--kinds list,score,mixed] [--against PATH/Vantrolen.Services.dll]
+//        [--clients 1,16,128] [--kinds list,score,mixed] [--databases sqlite,postgresql] [--against PATH/Vantrolen.Services.dll]
+// (kind "write": a score update without its rank, to see the write path alone)
 var seconds = 5.0;
 var players = 100_000;
 var maxRequests = 2_000_000;
 int[] clientCounts = [1, 16, 128];
 string[] kinds = ["list", "score", "mixed"];
 string? against = null;
+string[] databases = ["sqlite", "postgresql"];
 string? pgAdmin = Environment.GetEnvironmentVariable("VANTROLEN_TEST_PG");
 for (var i = 0; i < args.Length - 1; i += 2)
 {
@@ -35,6 +37,7 @@ for (var i = 0; i < args.Length - 1; i += 2)
         case "--clients": clientCounts = args[i + 1].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray(); break;
         case "--kinds": kinds = args[i + 1].Split(','); break;
         case "--against": against = Path.GetFullPath(args[i + 1]); break;
+        case "--databases": databases = args[i + 1].Split(','); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -48,8 +51,15 @@ var folder = Path.Combine(Path.GetTempPath(), "vantrolen-services-bench-" + Guid
 Directory.CreateDirectory(folder);
 try
 {
-    await RunAsync("SQLite", Path.Combine(folder, "bench.db"), db => SeedSqlite(db, players));
-    if (pgAdmin is not null)
+    if (databases.Contains("sqlite"))
+    {
+        await RunAsync("SQLite", Path.Combine(folder, "bench.db"), db => SeedSqlite(db, players));
+    }
+
+    if (!databases.Contains("postgresql"))
+    {
+    }
+    else if (pgAdmin is not null)
     {
         var name = "vt_bench_" + Guid.NewGuid().ToString("N")[..12];
         await ExecutePg(pgAdmin, $"CREATE DATABASE {name}");
@@ -278,6 +288,8 @@ internal sealed class BareLoop : IAsyncDisposable
             case "score":
                 var result = await store.UpdateScoreAsync(new ScoreUpdate("vantrolen", id, Random.Shared.Next(0, 2_000_000), $$"""{"poin":1,"nickname":"N{{id}}","playerid":"{{id}}"}""", ""), now);
                 return result is not null && await ladder.CountAheadAsync("vantrolen", id, result, LeaderboardEndpoints.RankCountLimit, CancellationToken.None) >= 0;
+            case "write":
+                return await store.UpdateScoreAsync(new ScoreUpdate("vantrolen", id, Random.Shared.Next(0, 2_000_000), $$"""{"poin":1,"nickname":"N{{id}}","playerid":"{{id}}"}""", ""), now) is not null;
             default:
                 return await store.RecordPingAsync("vantrolen", "c" + client.ToString(CultureInfo.InvariantCulture), now, now - 600_000) > 0;
         }

@@ -9,28 +9,44 @@ public class GroupedCommitTests
 {
     /// <summary>Holds every committer of the store inside a write until released, so that the writes
     /// queued meanwhile wait together for the next group. Each holding write is queued once the
-    /// one before it has started, so that each lands in a committer of its own.</summary>
-    private static (Task Held, TaskCompletionSource Release) HoldWriter(SqlStore store)
+    /// one before it has started, so that each lands in a committer of its own. Release lets one
+    /// committer go first and the others only once it has taken every waiting write into its group.</summary>
+    private static (Task Held, Func<Task> Release) HoldWriter(SqlStore store)
     {
-        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var rest = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var held = new List<Task>();
         for (var i = 0; i < store.CommitterCount; i++)
         {
             var entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var gate = i == 0 ? first.Task : rest.Task;
             held.Add(store.WriteAsync(async (_, _) =>
             {
                 entered.TrySetResult();
-                await release.Task;
+                await gate;
                 return 0;
             }, CancellationToken.None));
             if (!entered.Task.Wait(TimeSpan.FromSeconds(10)))
             {
-                release.SetResult();
+                first.TrySetResult();
+                rest.TrySetResult();
                 Assert.Fail("a committer did not start");
             }
         }
 
-        return (Task.WhenAll(held), release);
+        async Task Release()
+        {
+            first.SetResult();
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (store.WritesWaiting > 0 && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(1);
+            }
+
+            rest.SetResult();
+        }
+
+        return (Task.WhenAll(held), Release);
     }
 
     [Theory]
@@ -66,7 +82,7 @@ public class GroupedCommitTests
         var redemptions = codes.Concat(codes).Select(c => store.RedeemCodeAsync(c, 1)).ToList();
         var duplicate = store.AddCodesAsync(["CODE3"], 999, 1);
         var registrations = new[] { "new1", "new2" }.Select(id => store.RegisterPlayerAsync(new PlayerRegistration("vantrolen", id, "Budi", 5, "{}", ""), 1)).ToList();
-        release.SetResult();
+        await release();
         await held;
 
         await Assert.ThrowsAnyAsync<DbException>(() => duplicate);
@@ -84,6 +100,95 @@ public class GroupedCommitTests
         Assert.Contains(62, groups);
     }
 
+    /// <summary>A store with ten players of distinct scores (p0: 100 … p9: 1000) and five codes of distinct worth (C0: 10 … C4: 50).</summary>
+    private static async Task<SqlStore> StoreWithPlayersAndCodesAsync(TestDatabase database)
+    {
+        var store = (SqlStore)new ServiceOptions { Db = database.Db }.OpenStore();
+        await store.MigrateAsync();
+        for (var i = 0; i < 10; i++)
+        {
+            await store.RegisterPlayerAsync(new PlayerRegistration("vantrolen", $"p{i}", $"Player{i}", 100 * (i + 1), "{}", ""), 0);
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            await store.AddCodesAsync([$"C{i}"], 10 * (i + 1), 0);
+        }
+
+        return store;
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task TheWritesOfOneGroupEachGetTheirOwnResult(string backend)
+    {
+        await using var database = await TestDatabase.CreateAsync(backend);
+        await using var store = await StoreWithPlayersAndCodesAsync(database);
+        var (held, release) = HoldWriter(store);
+        // Score updates (half below the stored score), pings of two statements each, codes and writes
+        // answered from the last of their statements, in one group (on PostgreSQL one batch).
+        var updates = Enumerable.Range(0, 10).Select(i => store.UpdateScoreAsync(new ScoreUpdate("vantrolen", $"p{i}", i % 2 == 0 ? 1 : 5000 + i, "{}", ""), 1)).ToList();
+        var pings = Enumerable.Range(0, 5).Select(i => store.RecordPingAsync("vantrolen", $"client{i}", 1, 0)).ToList();
+        var redemptions = Enumerable.Range(0, 5).Select(i => store.RedeemCodeAsync($"C{i}", 1)).ToList();
+        // Writes of one and two statements that read alike, so that a result taken from the wrong statement shows.
+        Task<long> Selecting(string key, params long[] values) => store.WriteAsync(
+            values.Select(v => new WriteStatement("SELECT @v AS v", ("v", v))).ToArray(), row => row!.GetInt64(0), CancellationToken.None, key);
+        var selects = new[] { Selecting("x", 10, 11), Selecting("y", 20), Selecting("z", 30, 31) };
+        await release();
+        await held;
+
+        var scores = await Task.WhenAll(updates);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i % 2 == 0 ? 100L * (i + 1) : 5000 + i), scores.Select(r => r!.Score));
+        Assert.Equal(new[] { 10, 20, 30, 40, 50 }, await Task.WhenAll(redemptions));
+        Assert.Equal(new[] { 11L, 20, 31 }, await Task.WhenAll(selects));
+        await Task.WhenAll(pings);
+        Assert.Equal(5, await store.PingsAsync("vantrolen"));
+        Assert.Equal(5, (await store.PingsPerDayAsync(0))[0]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task AWriteWhoseResultCannotBeReadFailsAlone(string backend)
+    {
+        await using var database = await TestDatabase.CreateAsync(backend);
+        await using var store = await StoreWithPlayersAndCodesAsync(database);
+        var (held, release) = HoldWriter(store);
+        // On PostgreSQL the error names no statement of the batch: the group is run again one write at a time.
+        var updates = Enumerable.Range(0, 10).Select(i => store.UpdateScoreAsync(new ScoreUpdate("vantrolen", $"p{i}", 5000 + i, "{}", ""), 1)).ToList();
+        var unreadable = store.WriteAsync<long>([new WriteStatement("SELECT 7 AS seven")], _ => throw new InvalidOperationException("unreadable"),
+            CancellationToken.None, "players\u0001vantrolen\u0001p5x");
+        await release();
+        await held;
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => unreadable);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => 5000L + i), (await Task.WhenAll(updates)).Select(r => r!.Score));
+        Assert.Equal(5009, (await store.PlayerAsync("vantrolen", "p9"))!.Score);
+    }
+
+    [PostgresFact]
+    public async Task AStatementThatPostgresRefusesFailsAloneAndTheRestOfItsBatchIsCommitted()
+    {
+        await using var database = await TestDatabase.CreateAsync(Backends.Postgres);
+        await using var store = await StoreWithPlayersAndCodesAsync(database);
+        var (held, release) = HoldWriter(store);
+        // PostgreSQL's text holds no NUL character: the server refuses that update in the middle of the batch.
+        var updates = Enumerable.Range(0, 10).Select(i => store.UpdateScoreAsync(new ScoreUpdate("vantrolen", $"p{i}", 5000 + i, i == 4 ? "{\0}" : "{}", ""), 1)).ToList();
+        var redemptions = Enumerable.Range(0, 5).Select(i => store.RedeemCodeAsync($"C{i}", 1)).ToList();
+        await release();
+        await held;
+
+        var refused = await Assert.ThrowsAsync<Npgsql.PostgresException>(() => updates[4]);
+        Assert.Equal(Npgsql.PostgresErrorCodes.CharacterNotInRepertoire, refused.SqlState);
+        Assert.Equal(500, (await store.PlayerAsync("vantrolen", "p4"))!.Score);
+        foreach (var i in Enumerable.Range(0, 10).Where(i => i != 4))
+        {
+            Assert.Equal(5000 + i, (await updates[i])!.Score);
+            Assert.Equal(5000 + i, (await store.PlayerAsync("vantrolen", $"p{i}"))!.Score);
+        }
+
+        Assert.Equal(new[] { 10, 20, 30, 40, 50 }, await Task.WhenAll(redemptions));
+    }
+
     [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task AWriteCancelledWhileWaitingIsNotApplied(string backend)
@@ -97,7 +202,7 @@ public class GroupedCommitTests
         var update = store.UpdateScoreAsync(new ScoreUpdate("vantrolen", "p", 80, "{}", ""), 1, cancel.Token);
         var kept = store.UpdateScoreAsync(new ScoreUpdate("vantrolen", "p", 70, "{}", ""), 1);
         cancel.Cancel();
-        release.SetResult();
+        await release();
         await held;
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => update);
         Assert.Equal(70, (await kept)!.Score);

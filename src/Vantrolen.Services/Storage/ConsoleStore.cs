@@ -70,12 +70,13 @@ public abstract partial class SqlStore : IConsoleStore
         "ALTER TABLE banners ADD COLUMN sort_order BIGINT NOT NULL DEFAULT 0",
     ];
 
-    /// <summary>Adds one to the day's count of pings, inside the ping's own write.</summary>
-    private static Task<int> CountPingOfDayAsync(StoreSession db, string property, long nowMs, CancellationToken cancel) =>
-        db.ExecuteAsync("""
+    /// <summary>Adds one to the day's count of pings, a statement of the ping's own write.</summary>
+    private static WriteStatement CountPingOfDay(string property, long day) =>
+        new("""
             INSERT INTO presence_days (property, day, pings) VALUES (@p, @d, 1)
             ON CONFLICT (property, day) DO UPDATE SET pings = presence_days.pings + 1
-            """, cancel, ("p", property), ("d", Math.DivRem(nowMs, MsPerDay).Quotient));
+            RETURNING 1
+            """, ("p", property), ("d", day));
 
     public async Task<string?> MetaAsync(string key, CancellationToken cancel = default)
     {

@@ -65,17 +65,32 @@ public abstract partial class SqlStore : IServiceStore
     /// <summary>Queues a write for the next grouped commit; completes when that commit is durable.
     /// The write runs inside the group's transaction and may run again when the group is retried.</summary>
     /// <param name="lockKey">The row the write locks first, "table/key…", which orders the writes of a group.</param>
-    protected internal Task<T> WriteAsync<T>(Func<StoreSession, CancellationToken, Task<T>> write, CancellationToken cancel, string? lockKey = null)
-    {
-        if (writes is null)
-        {
-            lock (writesLock)
-            {
-                writes ??= new WriteQueue(LeaseWriterAsync, IsConflict, Committed, Committers);
-            }
-        }
+    protected internal Task<T> WriteAsync<T>(Func<StoreSession, CancellationToken, Task<T>> write, CancellationToken cancel, string? lockKey = null) =>
+        Writes.EnqueueAsync(write, lockKey, cancel);
 
-        return writes.EnqueueAsync(write, lockKey, cancel);
+    /// <summary>Queues a write made of statements alone (each with a RETURNING clause), which the
+    /// grouped commit may send in one batch with others; the result is read from the last
+    /// statement's first row, null when it returned none.</summary>
+    internal Task<T> WriteAsync<T>(WriteStatement[] statements, Func<DbDataReader?, T> read, CancellationToken cancel, string lockKey) =>
+        Writes.EnqueueAsync(statements, read, lockKey, cancel);
+
+    /// <summary>Writes queued and not yet taken into a group.</summary>
+    internal int WritesWaiting => writes?.Waiting ?? 0;
+
+    private WriteQueue Writes
+    {
+        get
+        {
+            if (writes is null)
+            {
+                lock (writesLock)
+                {
+                    writes ??= new WriteQueue(LeaseWriterAsync, IsConflict, Committed, Committers);
+                }
+            }
+
+            return writes;
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -302,9 +317,8 @@ public abstract partial class SqlStore : IServiceStore
         }, cancel, RowKey("players", r.Game, r.PlayerId));
 
     public Task<ScoreResult?> UpdateScoreAsync(ScoreUpdate u, long nowMs, CancellationToken cancel = default) =>
-        WriteAsync(async (db, cancel) =>
-        {
-            await using var reader = await db.ReaderAsync("""
+        WriteAsync(
+            [new WriteStatement("""
                 UPDATE players SET
                     reached_at = CASE WHEN @s > score THEN @now ELSE reached_at END,
                     score = CASE WHEN @s > score THEN @s ELSE score END,
@@ -313,10 +327,9 @@ public abstract partial class SqlStore : IServiceStore
                     updated_at = @now
                 WHERE game = @g AND player_id = @p
                 RETURNING score, reached_at
-                """,
-                cancel, ("g", u.Game), ("p", u.PlayerId), ("s", u.Score), ("now", nowMs), ("f", u.Flag), ("d", u.GameData));
-            return await reader.ReadAsync(cancel) ? new ScoreResult(reader.GetInt64(0), reader.GetInt64(1)) : null;
-        }, cancel, RowKey("players", u.Game, u.PlayerId));
+                """, ("g", u.Game), ("p", u.PlayerId), ("s", u.Score), ("now", nowMs), ("f", u.Flag), ("d", u.GameData))],
+            row => row is null ? null : new ScoreResult(row.GetInt64(0), row.GetInt64(1)),
+            cancel, RowKey("players", u.Game, u.PlayerId));
 
     public async Task<long> CountAheadAsync(string game, string playerId, ScoreResult result, long limit, RankMark? behind = null, CancellationToken cancel = default)
     {
@@ -417,15 +430,19 @@ public abstract partial class SqlStore : IServiceStore
 
     public async Task<long> RecordPingAsync(string property, string clientHash, long nowMs, long sinceMs, CancellationToken cancel = default)
     {
-        await WriteAsync(async (db, cancel) =>
-        {
-            await db.ExecuteAsync("""
-                INSERT INTO presence (property, client_hash, last_seen, pings) VALUES (@p, @c, @now, 1)
-                ON CONFLICT (property, client_hash) DO UPDATE SET last_seen = excluded.last_seen, pings = presence.pings + 1
-                """, cancel, ("p", property), ("c", clientHash), ("now", nowMs));
-            await CountPingOfDayAsync(db, property, nowMs, cancel);
-            return 0;
-        }, cancel, RowKey("presence", property, clientHash));
+        // The day's count is one row that every ping of the property changes: it is locked first and
+        // ordered after every other table's rows, so a group holds it only from its pings to its commit.
+        var day = Math.DivRem(nowMs, MsPerDay).Quotient;
+        await WriteAsync(
+            [
+                CountPingOfDay(property, day),
+                new WriteStatement("""
+                    INSERT INTO presence (property, client_hash, last_seen, pings) VALUES (@p, @c, @now, 1)
+                    ON CONFLICT (property, client_hash) DO UPDATE SET last_seen = excluded.last_seen, pings = presence.pings + 1
+                    RETURNING 1
+                    """, ("p", property), ("c", clientHash), ("now", nowMs)),
+            ],
+            _ => 0, cancel, RowKey("presence_days", property, day.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
         await using var db = await ReadAsync(cancel);
         return Convert.ToInt64(await db.ScalarAsync(
@@ -538,13 +555,10 @@ public abstract partial class SqlStore : IServiceStore
     // ---- coin codes ----
 
     public Task<int> RedeemCodeAsync(string code, long nowMs, CancellationToken cancel = default) =>
-        WriteAsync(async (db, cancel) =>
-        {
-            var coins = await db.ScalarAsync(
-                "UPDATE coin_codes SET used_at = @now WHERE code = @c AND used_at IS NULL RETURNING coins",
-                cancel, ("c", code), ("now", nowMs));
-            return coins is null or DBNull ? 0 : Convert.ToInt32(coins);
-        }, cancel, RowKey("coin_codes", code));
+        WriteAsync(
+            [new WriteStatement("UPDATE coin_codes SET used_at = @now WHERE code = @c AND used_at IS NULL RETURNING coins", ("c", code), ("now", nowMs))],
+            row => row is null ? 0 : row.GetInt32(0),
+            cancel, RowKey("coin_codes", code));
 
     public Task AddCodesAsync(IReadOnlyCollection<string> codes, int coins, long nowMs, CancellationToken cancel = default) =>
         WriteAsync(async (db, cancel) =>

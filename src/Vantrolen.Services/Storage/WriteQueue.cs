@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Diagnostics;
 using System.Threading.Channels;
 
@@ -16,6 +17,10 @@ namespace Vantrolen.Services.Storage;
 /// others' commits are being flushed); each group runs its writes in the order of the rows they
 /// lock, the same order in every group and instance, so that groups wait for each other's rows
 /// instead of deadlocking. SQLite has one writer, so one committer.
+/// Where the connection takes batches (PostgreSQL), the writes made of statements alone (a score
+/// update, a ping, a code) are sent as one batch, in the group's order: a group costs two round
+/// trips (the batch, the commit) instead of one per write. A batch that fails in a way no single
+/// write can be named for is run again one write at a time, which names it.
 /// </summary>
 internal sealed class WriteQueue : IAsyncDisposable
 {
@@ -67,6 +72,23 @@ internal sealed class WriteQueue : IAsyncDisposable
         return pending.Done;
     }
 
+    /// <summary>Queues a write made of statements alone, which a batch may carry with others; the
+    /// result is read from the last statement's first row (null when it has none). Every
+    /// statement returns rows (a RETURNING clause), so that a batch's results line up with its statements.</summary>
+    public Task<T> EnqueueAsync<T>(WriteStatement[] statements, Func<DbDataReader?, T> read, string? lockKey, CancellationToken cancel)
+    {
+        cancel.ThrowIfCancellationRequested();
+        var pending = new Pending<T>(statements, read, lockKey, cancel);
+        Interlocked.Increment(ref waiting);
+        if (!queue.Writer.TryWrite(pending))
+        {
+            Interlocked.Decrement(ref waiting);
+            throw new ObjectDisposedException(nameof(WriteQueue), "the store is closed");
+        }
+
+        return pending.Done;
+    }
+
     private async Task RunAsync()
     {
         var group = new List<Pending>(MaxBatch);
@@ -104,6 +126,7 @@ internal sealed class WriteQueue : IAsyncDisposable
     private async Task CommitAsync(List<Pending> group)
     {
         var conflicts = 0;
+        var oneByOne = false;
         while (group.Count > 0)
         {
             var started = Stopwatch.GetTimestamp();
@@ -113,18 +136,44 @@ internal sealed class WriteQueue : IAsyncDisposable
             {
                 session = await lease(CancellationToken.None);
                 session.Transaction = await session.Connection.BeginTransactionAsync();
-                foreach (var pending in group)
+                var batched = !oneByOne && session.Connection.CanCreateBatch;
+                for (var i = 0; i < group.Count && failed is null;)
                 {
+                    var run = batched ? StatementRun(group, i) : 0;
+                    if (run > 0)
+                    {
+                        try
+                        {
+                            failed = await RunBatchAsync(session, group, i, run);
+                        }
+                        catch (Exception ex) when (!isConflict(ex) && session.Connection.State == System.Data.ConnectionState.Open)
+                        {
+                            // No write to blame: the group is run again, one write at a time.
+                            await session.Transaction.RollbackAsync();
+                            oneByOne = true;
+                            break;
+                        }
+
+                        i += run;
+                        continue;
+                    }
+
                     try
                     {
-                        await pending.RunAsync(session);
+                        await group[i].RunAsync(session);
                     }
                     catch (Exception ex) when (!isConflict(ex))
                     {
-                        pending.Error = ex;
-                        failed = pending;
-                        break;
+                        group[i].Error = ex;
+                        failed = group[i];
                     }
+
+                    i++;
+                }
+
+                if (oneByOne && batched)
+                {
+                    continue;
                 }
 
                 if (failed is null)
@@ -185,6 +234,75 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
     }
 
+    /// <summary>The number of writes made of statements alone from <paramref name="start"/> on.</summary>
+    private static int StatementRun(List<Pending> group, int start)
+    {
+        var end = start;
+        while (end < group.Count && group[end].Statements is not null)
+        {
+            end++;
+        }
+
+        return end - start;
+    }
+
+    /// <summary>Sends the statements of group[start..start+count) as one batch and reads each write's
+    /// result; returns the write whose statement the database refused (null: none), with its error.</summary>
+    private async Task<Pending?> RunBatchAsync(StoreSession session, List<Pending> group, int start, int count)
+    {
+        await using var batch = session.Connection.CreateBatch();
+        batch.Transaction = session.Transaction;
+        var owners = new Dictionary<DbBatchCommand, Pending>(ReferenceEqualityComparer.Instance);
+        for (var i = start; i < start + count; i++)
+        {
+            foreach (var statement in group[i].Statements!)
+            {
+                var command = batch.CreateBatchCommand();
+                owners[command] = group[i];
+                command.CommandText = statement.Sql;
+                foreach (var (name, value) in statement.Parameters)
+                {
+                    var parameter = command.CreateParameter();
+                    parameter.ParameterName = name;
+                    parameter.Value = value;
+                    command.Parameters.Add(parameter);
+                }
+
+                batch.BatchCommands.Add(command);
+            }
+        }
+
+        try
+        {
+            await using var reader = await batch.ExecuteReaderAsync();
+            var first = true;
+            for (var i = start; i < start + count; i++)
+            {
+                var statements = group[i].Statements!;
+                for (var s = 0; s < statements.Length; s++)
+                {
+                    if (!first && !await reader.NextResultAsync())
+                    {
+                        throw new InvalidOperationException("a batched write statement returned no result set");
+                    }
+
+                    first = false;
+                    if (s == statements.Length - 1)
+                    {
+                        group[i].Read(await reader.ReadAsync() ? reader : null);
+                    }
+                }
+            }
+
+            return null;
+        }
+        catch (DbException ex) when (!isConflict(ex) && ex.BatchCommand is { } refused && owners.TryGetValue(refused, out var owner))
+        {
+            owner.Error = ex;
+            return owner;
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
@@ -198,7 +316,13 @@ internal sealed class WriteQueue : IAsyncDisposable
         public CancellationToken Cancel { get; } = cancel;
         public Exception? Error { get; set; }
 
+        /// <summary>The write's statements when it is made of statements alone (it may go in a batch), else null.</summary>
+        public virtual WriteStatement[]? Statements => null;
+
         public abstract Task RunAsync(StoreSession session);
+
+        /// <summary>Takes the result of a batched write from its last statement's first row (null: none).</summary>
+        public abstract void Read(DbDataReader? row);
 
         /// <summary>Answers the write with its result or its error.</summary>
         public abstract void Complete();
@@ -206,18 +330,52 @@ internal sealed class WriteQueue : IAsyncDisposable
         public abstract void Canceled();
     }
 
-    private sealed class Pending<T>(Func<StoreSession, CancellationToken, Task<T>> write, string? lockKey, CancellationToken cancel) : Pending(lockKey, cancel)
+    private sealed class Pending<T> : Pending
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly Func<StoreSession, CancellationToken, Task<T>>? write;
+        private readonly WriteStatement[]? statements;
+        private readonly Func<DbDataReader?, T>? read;
         private T? result;
 
+        public Pending(Func<StoreSession, CancellationToken, Task<T>> write, string? lockKey, CancellationToken cancel)
+            : base(lockKey, cancel) => this.write = write;
+
+        public Pending(WriteStatement[] statements, Func<DbDataReader?, T> read, string? lockKey, CancellationToken cancel)
+            : base(lockKey, cancel)
+        {
+            this.statements = statements;
+            this.read = read;
+        }
+
         public Task<T> Done => done.Task;
+
+        public override WriteStatement[]? Statements => statements;
 
         // Once in a group the write runs to the end: the group's other writes do not wait on this one's caller.
         public override async Task RunAsync(StoreSession session)
         {
             Error = null;
-            result = await write(session, CancellationToken.None);
+            if (write is not null)
+            {
+                result = await write(session, CancellationToken.None);
+                return;
+            }
+
+            for (var s = 0; s < statements!.Length; s++)
+            {
+                await using var reader = await session.ReaderAsync(statements[s].Sql, CancellationToken.None, statements[s].Parameters);
+                if (s == statements.Length - 1)
+                {
+                    result = read!(await reader.ReadAsync() ? reader : null);
+                }
+            }
+        }
+
+        public override void Read(DbDataReader? row)
+        {
+            Error = null;
+            result = read!(row);
         }
 
         public override void Complete()
@@ -235,3 +393,6 @@ internal sealed class WriteQueue : IAsyncDisposable
         public override void Canceled() => done.TrySetCanceled(Cancel);
     }
 }
+
+/// <summary>One statement of a write made of statements alone, with its parameters.</summary>
+internal sealed record WriteStatement(string Sql, params (string Name, object Value)[] Parameters);
