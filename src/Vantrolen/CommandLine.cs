@@ -73,6 +73,13 @@ public static class CommandLineParser
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
     {
+        if (args.Count == 0)
+        {
+            // Nothing to parse: a player's usual start does not load the library, whose first
+            // parse costs about 5 ms (types loaded, precompiled code bound) before the first frame.
+            return new ParsedCommandLine(new HostOptions(), null);
+        }
+
         var options = new GameOptions();
         // The command's own name first, as the library expects: so an argument "Vantrolen" is
         // refused like any other stray word. No response files: "@name" is a name.
@@ -137,14 +144,17 @@ public static class CommandLineParser
     /// <summary>The game's options as one command; each value is read and checked by its option's parser.</summary>
     private sealed class GameOptions
     {
-        private readonly Option<Given<int>> width = Valued("--width", "N", "window width in pixels", WholeNumber(160, 16384), new(1280));
-        private readonly Option<Given<int>> height = Valued("--height", "N", "window height in pixels", WholeNumber(120, 16384), new(720));
+        /// <summary>The defaults are the host's; the options show them in the help.</summary>
+        private static readonly HostOptions Defaults = new();
+
+        private readonly Option<Given<int>> width = Valued("--width", "N", "window width in pixels", WholeNumber(160, 16384), new(Defaults.Width));
+        private readonly Option<Given<int>> height = Valued("--height", "N", "window height in pixels", WholeNumber(120, 16384), new(Defaults.Height));
         private readonly Option<Given<bool>> fullScreen = Flag("--fullscreen", "start in full screen on the current monitor");
         private readonly Option<Given<bool>> windowed = Flag("--windowed", "start in a window (the default; the later of --fullscreen and --windowed wins)");
         private readonly Option<Given<string>> dataDirectory = Text("--data-dir", "DIR", "user data directory (preferences, log, screenshots)");
         private readonly Option<Given<string>> scene = Text("--scene", "NAME", "start in this scene instead of the start scene");
         private readonly Option<Given<string>> screenshot = Text("--screenshot", "FILE", "save a PNG screenshot, then quit (unless --quit-after is given)");
-        private readonly Option<Given<double>> screenshotAt = Valued("--screenshot-at", "S", "seconds of game time before the screenshot", Seconds(allowZero: true), new(2.0));
+        private readonly Option<Given<double>> screenshotAt = Valued("--screenshot-at", "S", "seconds of game time before the screenshot", Seconds(allowZero: true), new(Defaults.ScreenshotAt));
         private readonly Option<Given<double>> quitAfter = Valued("--quit-after", "S", "quit after S seconds of real time", Seconds(allowZero: false));
         private readonly Option<Given<string>> log = Text("--log", "FILE", "log file (default: vantrolen.log in the data directory)");
         private readonly Option<Given<string>> settings = Text("--settings", "FILE", "settings file (default: the user configuration file)");

@@ -39,6 +39,9 @@ public class CommandLineParserTests
     /// <summary>Command lines that mean the same as their expected options, written another way.</summary>
     public static TheoryData<string[], HostOptions> Spellings => new()
     {
+        // An argument that changes nothing reads as no arguments at all (which skip the library).
+        { ["--windowed"], new() },
+        { ["--verbose"], new() { Verbose = true } },
         // The later of two values wins: the test host puts its own --data-dir and --settings first.
         { ["--data-dir", "/a", "--data-dir", "/b"], new() { DataDirectory = "/b" } },
         { ["--width", "800", "--width=1024"], new() { Width = 1024 } },
