@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Vantrolen.Desktop;
 
@@ -71,15 +72,15 @@ public static class CommandLineParser
         }
     }
 
-    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
-    {
-        if (args.Count == 0)
-        {
-            // Nothing to parse: a player's usual start does not load the library, whose first
-            // parse costs about 5 ms (types loaded, precompiled code bound) before the first frame.
-            return new ParsedCommandLine(new HostOptions(), null);
-        }
+    // Nothing to parse: a player's usual start does not load the library, whose first parse
+    // costs about 5 ms (its types loaded, its precompiled code bound) before the first frame.
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args) =>
+        args.Count == 0 ? new ParsedCommandLine(new HostOptions(), null) : ParseArguments(args);
 
+    /// <summary>Kept apart so that the library is loaded only when there are arguments.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ParsedCommandLine ParseArguments(IReadOnlyList<string> args)
+    {
         var options = new GameOptions();
         // The command's own name first, as the library expects: so an argument "Vantrolen" is
         // refused like any other stray word. No response files: "@name" is a name.
