@@ -66,7 +66,18 @@ public static class CommandLineParser
         {
             var options = new GameOptions();
             var text = new StringWriter();
-            options.Command.Parse([options.Command.Name, "--help"]).Invoke(new InvocationConfiguration { Output = text });
+            // The library's headings in English, as the rest of the help is, whatever the system's language.
+            var culture = CultureInfo.CurrentUICulture;
+            CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+            try
+            {
+                options.Command.Parse([options.Command.Name, "--help"]).Invoke(new InvocationConfiguration { Output = text });
+            }
+            finally
+            {
+                CultureInfo.CurrentUICulture = culture;
+            }
+
             text.Write(ExitCodes.Text);
             return text.ToString();
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Vantrolen.Desktop;
 
@@ -116,10 +117,23 @@ public class CommandLineParserTests
         Assert.Equal(message, result.Error);
     }
 
-    [Fact]
-    public void TheHelpListsEveryOptionWithItsValueAndDescription()
+    [Theory]
+    [InlineData("en-GB")]
+    [InlineData("de-DE")]
+    public void TheHelpListsEveryOptionWithItsValueAndDescriptionInEnglish(string systemLanguage)
     {
-        var help = CommandLineParser.Usage;
+        var culture = CultureInfo.CurrentUICulture;
+        CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(systemLanguage);
+        string help;
+        try
+        {
+            help = CommandLineParser.Usage;
+        }
+        finally
+        {
+            CultureInfo.CurrentUICulture = culture;
+        }
+
         string[] options =
         [
             "--width <N>", "--height <N>", "--fullscreen", "--windowed", "--data-dir <DIR>", "--scene <NAME>",
@@ -138,6 +152,7 @@ public class CommandLineParserTests
         Assert.Contains("seconds of game time before the screenshot [default: 2]", help);
         Assert.StartsWith("Description:", help, StringComparison.Ordinal);
         Assert.Contains("Usage:\n  Vantrolen [options]", help.ReplaceLineEndings("\n"));
+        Assert.Contains("\nOptions:\n", help.ReplaceLineEndings("\n"));
     }
 
     private static readonly KeyValuePair<string, string>[] NoOverrides = [];
