@@ -53,7 +53,15 @@ internal sealed class DesktopHost : IDisposable
         probe = new StateProbe(engine);
         screenshots = new Screenshots(engine, options.ScreenshotPath, options.ScreenshotAt);
         engine.App.ResolutionChanged += OnResolutionChanged;
+        engine.Scenes.SceneLoaded += OnSceneLoaded;
     }
+
+    /// <summary>Frames of a scene's start in which a text size's first use rasterises its font at once
+    /// (what a scene shows as it opens is drawn right from its first frame); later first uses (a
+    /// dialog, a scare's title) rasterise on a worker thread so that they cost the frame nothing.</summary>
+    private const int SceneStartFrames = 60;
+
+    private int framesSinceSceneLoad;
 
     /// <summary>Opens the window and runs the game until it quits; returns the process exit code.
     /// Every way out that is not a normal end is one line on the console with a named code.</summary>
@@ -220,6 +228,10 @@ internal sealed class DesktopHost : IDisposable
 
         audio?.Update(engine);
 
+        // A screenshot shows every text in its own font, as the player sees it a frame later.
+        fonts.RasteriseAtOnce = framesSinceSceneLoad < SceneStartFrames || screenshotPath is not null;
+        framesSinceSceneLoad = Math.Min(framesSinceSceneLoad + 1, SceneStartFrames);
+
         var drawStart = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         world.Draw(engine, width, height, (float)clock.Elapsed.TotalSeconds);
@@ -297,6 +309,12 @@ internal sealed class DesktopHost : IDisposable
         engine.Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Full screen" : "Windowed");
     }
 
+    private void OnSceneLoaded(string scene)
+    {
+        framesSinceSceneLoad = 0;
+        fonts.RasteriseAtOnce = true;
+    }
+
     private void OnResolutionChanged(ScreenResolution resolution)
     {
         world.ResolutionCap = (resolution.Width, resolution.Height);
@@ -313,6 +331,7 @@ internal sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         engine.App.ResolutionChanged -= OnResolutionChanged;
+        engine.Scenes.SceneLoaded -= OnSceneLoaded;
         input.Dispose();
         world.Dispose();
         fonts.Dispose();

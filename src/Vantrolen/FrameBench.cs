@@ -64,6 +64,7 @@ internal static class FrameBench
             + string.Create(System.Globalization.CultureInfo.InvariantCulture, $"\n  managed memory allocated per frame: {allocatedPerFrame:F0} bytes; {collections} young-generation collections, {olderCollections} of them reaching older generations")
             + "\n" + FirstTimeWork(samples.AsSpan(0, n))
             + "\n" + Slowest(samples.AsSpan(0, n), SlowestShown)
+            + "\n" + WithMainThreadFirstTimeWork(samples.AsSpan(0, n), SlowestShown)
             + "\n" + Timeline(samples.AsSpan(0, n))
             + string.Create(System.Globalization.CultureInfo.InvariantCulture, $"\n  start: scene read and built in {host.StartSceneLoadTime.TotalMilliseconds:F1} ms, first frame drawn {host.FirstFrameTime?.TotalMilliseconds ?? 0:F0} ms after the process started");
         Console.WriteLine(report);
@@ -119,6 +120,31 @@ internal static class FrameBench
         Array.Sort(slowest, (a, b) => b.WallMs.CompareTo(a.WallMs));
         var text = new System.Text.StringBuilder("  slowest frames after the scene's first second (frame: its time = where it went, ms):");
         foreach (var f in slowest.AsSpan(0, Math.Min(count, slowest.Length)))
+        {
+            text.Append("\n    ").Append(f.Describe());
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>The slowest frames that did first-time work on the main thread (methods compiled there,
+    /// a collection, a font atlas, a texture upload, a shader set): the causes of a hitch that the game can
+    /// move to a scene's load, unlike a frame the machine's other work slowed.</summary>
+    internal static string WithMainThreadFirstTimeWork(ReadOnlySpan<FrameSample> frames, int count)
+    {
+        var chosen = new List<FrameSample>();
+        foreach (var f in frames)
+        {
+            if (f.Counters.OnMainThread)
+            {
+                chosen.Add(f);
+            }
+        }
+
+        chosen.Sort((a, b) => b.WallMs.CompareTo(a.WallMs));
+        var text = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture,
+            $"  frames with first-time work on the main thread: {chosen.Count}"));
+        foreach (var f in chosen.Take(count))
         {
             text.Append("\n    ").Append(f.Describe());
         }
@@ -215,6 +241,10 @@ internal readonly record struct FrameCounters(
         a.JitMethods + b.JitMethods, a.JitMethodsMain + b.JitMethodsMain, a.JitMs + b.JitMs, a.Gen0 + b.Gen0, a.Gen1 + b.Gen1, a.Gen2 + b.Gen2,
         a.Allocated + b.Allocated, a.FontAtlases + b.FontAtlases, a.TextureUploads + b.TextureUploads, a.ShaderSets + b.ShaderSets,
         a.MainCpuMs + b.MainCpuMs, a.Waits + b.Waits, a.Preemptions + b.Preemptions);
+
+    /// <summary>Whether the main thread did first-time work: compiled a method, collected, rasterised a
+    /// font atlas, uploaded a texture or compiled a shader set.</summary>
+    public bool OnMainThread => JitMethodsMain > 0 || Gen0 + Gen1 + Gen2 > 0 || FontAtlases > 0 || TextureUploads > 0 || ShaderSets > 0;
 
     /// <summary>The first-time work among the counters, only what happened: empty when none did.</summary>
     public string FirstTimeWork()
