@@ -8,7 +8,6 @@ namespace Vantrolen.Desktop.Tests;
 /// <summary>Ad removal played in a real window (under Xvfb) with xdotool, as a player with 5000 coins
 /// would: from the story's pause panel to the in-game ad window, on to the ad-removal scene, back
 /// to the story and from its pause panel to a menu without the studio's banner, also in the next run.</summary>
-[Collection(WindowInputCollection.Name)]
 public sealed class AdRemovalWindowTests : IDisposable
 {
     private const int Width = 960;
@@ -109,6 +108,7 @@ public sealed class AdRemovalWindowTests : IDisposable
     /// <summary>Stores a wallet balance in the test's data directory, as the game stores it.</summary>
     private void StoreBalance(int coins)
     {
+        using var turn = InProcessGame.Turn.EnterScope();
         using var run = WalletRun();
         MorviCoins.cc!.currentcoin = coins;
         MorviCoins.cc.SaveCoin();
@@ -116,6 +116,7 @@ public sealed class AdRemovalWindowTests : IDisposable
 
     private int StoredBalance()
     {
+        using var turn = InProcessGame.Turn.EnterScope();
         using var run = WalletRun();
         return MorviCoins.cc!.currentcoin;
     }

@@ -8,7 +8,6 @@ namespace Vantrolen.Desktop.Tests;
 /// <summary>The coin shop played in a real window (under Xvfb) with xdotool, against a loopback
 /// studio server: the balance opens the shop, three taps on its coin open the coin-code panel, a
 /// refused code shows the message box and an accepted one pays and closes the shop.</summary>
-[Collection(WindowInputCollection.Name)]
 public sealed class CoinShopWindowTests : IDisposable
 {
     private const int Width = 960;

@@ -3,7 +3,6 @@ using Vantrolen.Platform;
 namespace Vantrolen.Desktop.Tests;
 
 /// <summary>The on-screen controls in a real window: keyboard walking hides them.</summary>
-[Collection(WindowInputCollection.Name)]
 public sealed class ControlsWindowTests : IDisposable
 {
     private readonly HostProcess host = new();

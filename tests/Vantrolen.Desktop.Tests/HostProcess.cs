@@ -26,8 +26,9 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     }
 }
 
-/// <summary>A window test that also drives the pointer and keyboard with xdotool: skipped, saying
-/// why, without a display or without xdotool.</summary>
+/// <summary>A window test that also drives the pointer and keyboard with xdotool, on a display of
+/// its own (<see cref="WindowedGame"/>): skipped, saying why, without a display (as every window
+/// test is), without xdotool or without Xvfb.</summary>
 public sealed class WindowInputFactAttribute : FactAttribute
 {
     public WindowInputFactAttribute()
@@ -40,25 +41,24 @@ public sealed class WindowInputFactAttribute : FactAttribute
         {
             Skip = "xdotool is not installed (apt-get install xdotool)";
         }
+        else if (!VirtualDisplay.Available)
+        {
+            Skip = "Xvfb is not installed (apt-get install xvfb)";
+        }
     }
 }
 
-/// <summary>Sends pointer and keyboard input to the X display.</summary>
-public static class XDoTool
+/// <summary>Sends pointer and keyboard input to an X display of a test's own.</summary>
+internal static class XDoTool
 {
-    public static bool Available => (Environment.GetEnvironmentVariable("PATH") ?? "")
-        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-        .Any(dir => File.Exists(Path.Combine(dir, "xdotool")));
+    public static bool Available => VirtualDisplay.OnPath("xdotool");
 
-    public static string Run(params string[] args)
+    /// <summary>Starts xdotool on <paramref name="display"/>; the caller waits for it.</summary>
+    public static Process Start(VirtualDisplay display, params string[] args) => Process.Start(display.StartInfo("xdotool", args))!;
+
+    public static string Run(VirtualDisplay display, params string[] args)
     {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
+        using var process = Start(display, args);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(30_000))
@@ -96,18 +96,26 @@ public sealed class HostProcess : IDisposable
     public (int ExitCode, string Stdout, string Stderr) Run(params string[] args)
     {
         var run = RunOnce(args);
-        // The X server can refuse the window library's own connection for a moment after the game's
-        // display check got through (seen once in a while when a run's first windows open together);
-        // the game then ends at once with a line that says so. That start is tried once more, and
-        // said so, so that a test fails only for what it tests.
-        if (run.ExitCode == (int)ExitCode.CannotStart && run.Stderr.Contains("Vantrolen: the window could not be opened", StringComparison.Ordinal))
+        if (WindowLibraryMissedTheServer(run.ExitCode, run.Stderr))
         {
-            Console.Error.WriteLine($"HostProcess: the window library could not reach the X server ({string.Join(' ', args)}); starting once more");
+            SayStartingOnceMore(args);
             run = RunOnce(args);
         }
 
         return run;
     }
+
+    /// <summary>
+    /// The X server can refuse the window library's own connection for a moment after the game's
+    /// display check got through (seen once in a while when a run's first windows open together);
+    /// the game then ends at once with a line that says so. Such a start is tried once more, and
+    /// said so (<see cref="SayStartingOnceMore"/>), so that a test fails only for what it tests.
+    /// </summary>
+    public static bool WindowLibraryMissedTheServer(int exitCode, string stderr) =>
+        exitCode == (int)ExitCode.CannotStart && stderr.Contains("Vantrolen: the window could not be opened", StringComparison.Ordinal);
+
+    public static void SayStartingOnceMore(string[] args) =>
+        Console.Error.WriteLine($"HostProcess: the window library could not reach the X server ({string.Join(' ', args)}); starting once more");
 
     private (int ExitCode, string Stdout, string Stderr) RunOnce(string[] args)
     {
@@ -158,16 +166,44 @@ public sealed class HostProcess : IDisposable
     }
 
     /// <summary>Starts the executable and keeps reading its output and errors away, so that a
-    /// full pipe never stalls it; the test watches the log instead.</summary>
+    /// full pipe never stalls it; the test watches the log instead (and <see cref="StartedErrors"/>).</summary>
     public Process StartReadingAway(params string[] args)
     {
         var process = Start(args);
+        var errors = new System.Text.StringBuilder();
+        lock (startedErrorsGate)
+        {
+            startedErrors = errors;
+        }
+
         process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (startedErrorsGate)
+            {
+                errors.AppendLine(e.Data);
+            }
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
     }
+
+    /// <summary>What the program last started with <see cref="StartReadingAway"/> wrote to its standard
+    /// error so far (all of it once <see cref="Process.WaitForExit()"/> has returned).</summary>
+    public string StartedErrors
+    {
+        get
+        {
+            lock (startedErrorsGate)
+            {
+                return startedErrors.ToString();
+            }
+        }
+    }
+
+    private readonly object startedErrorsGate = new();
+    private System.Text.StringBuilder startedErrors = new();
 
     /// <summary>The log so far (the running program keeps writing it).</summary>
     public string LogText

@@ -3,7 +3,6 @@ using Vantrolen.Platform;
 namespace Vantrolen.Desktop.Tests;
 
 /// <summary>Real pointer and keyboard input reaching the game in a window (under Xvfb, with xdotool).</summary>
-[Collection(WindowInputCollection.Name)]
 public sealed class InputWindowTests : IDisposable
 {
     private readonly HostProcess host = new();

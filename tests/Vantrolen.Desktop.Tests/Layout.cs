@@ -10,6 +10,7 @@ internal static class Layout
     /// template spawned on its own (with its hidden parts shown).</summary>
     public static (int X, int Y) Centre(string? scene, string? template, string name, int width, int height)
     {
+        using var turn = InProcessGame.Turn.EnterScope();
         using var run = new HeadlessRunner(GameAssembly.Options());
         run.Engine.Ui.ScreenWidth = width;
         run.Engine.Ui.ScreenHeight = height;

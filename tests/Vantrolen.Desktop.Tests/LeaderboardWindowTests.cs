@@ -8,7 +8,6 @@ namespace Vantrolen.Desktop.Tests;
 /// <summary>The leaderboard played in a real window (under Xvfb) with xdotool, against the game's own
 /// embedded services: a new player in Indonesia opens the leaderboard from the menu, rolls the dice
 /// for a name, submits it and finds their own row lit, with the Indonesian flag and their balance.</summary>
-[Collection(WindowInputCollection.Name)]
 public sealed class LeaderboardWindowTests : IDisposable
 {
     private const int Width = 960;

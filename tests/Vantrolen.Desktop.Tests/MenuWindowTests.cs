@@ -5,7 +5,6 @@ using Vantrolen.Platform;
 namespace Vantrolen.Desktop.Tests;
 
 /// <summary>The main menu in a real window, clicked with xdotool: Reset asks before the story starts over.</summary>
-[Collection(WindowInputCollection.Name)]
 public sealed class MenuWindowTests : IDisposable
 {
     private const int Width = 960;
@@ -100,6 +99,7 @@ public sealed class MenuWindowTests : IDisposable
     /// the test's window size, after clicking the buttons named in <paramref name="pressedFirst"/>.</summary>
     internal static (int X, int Y) ButtonCentre(string name, params string[] pressedFirst)
     {
+        using var turn = InProcessGame.Turn.EnterScope();
         using var run = new HeadlessRunner(GameAssembly.Options());
         run.Engine.Ui.ScreenWidth = Width;
         run.Engine.Ui.ScreenHeight = Height;

@@ -38,7 +38,6 @@ public sealed class ScreenshotNameTests : IDisposable
 }
 
 /// <summary>F12 pressed twice in quick succession, in a real window.</summary>
-[Collection(WindowInputCollection.Name)]
 public sealed class ScreenshotWindowTests : IDisposable
 {
     private readonly HostProcess host = new();

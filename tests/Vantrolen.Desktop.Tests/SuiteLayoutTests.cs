@@ -5,16 +5,6 @@ namespace Vantrolen.Desktop.Tests;
 public class SuiteLayoutTests
 {
     [Fact]
-    public void EveryTestThatDrivesTheDisplaysInputRunsInTheWindowInputCollection()
-    {
-        var outside = typeof(SuiteLayoutTests).Assembly.GetTypes()
-            .Where(t => t.GetMethods().Any(m => m.GetCustomAttribute<WindowInputFactAttribute>() is not null))
-            .Where(t => CollectionName(t) != WindowInputCollection.Name)
-            .Select(t => t.Name);
-        Assert.Empty(outside);
-    }
-
-    [Fact]
     public void WithoutADisplayTheRunSaysOnceHowManyWindowTestsWereSkippedAndHowToRunThem()
     {
         var count = SkippedWindowTests.Count(typeof(SuiteLayoutTests).Assembly);
@@ -44,7 +34,4 @@ public class SuiteLayoutTests
 
         throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
     }
-
-    private static string? CollectionName(Type t) =>
-        t.GetCustomAttributesData().SingleOrDefault(a => a.AttributeType == typeof(CollectionAttribute))?.ConstructorArguments[0].Value as string;
 }

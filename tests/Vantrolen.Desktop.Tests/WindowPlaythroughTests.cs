@@ -10,7 +10,6 @@ namespace Vantrolen.Desktop.Tests;
 /// <summary>The game played in a real window (under Xvfb) with real pointer and keyboard input
 /// from xdotool, as a player would: the menu's buttons, then walking, looking, jumping and
 /// switching the view in Welmora.</summary>
-[Collection(WindowInputCollection.Name)]
 public sealed class WindowPlaythroughTests : IDisposable
 {
     private const int Width = 960;
@@ -98,6 +97,7 @@ public sealed class WindowPlaythroughTests : IDisposable
     /// layout at the test's window size.</summary>
     private static (int X, int Y) ButtonCentre(string name)
     {
+        using var turn = InProcessGame.Turn.EnterScope();
         using var run = new HeadlessRunner(GameAssembly.Options());
         run.Engine.Ui.ScreenWidth = Width;
         run.Engine.Ui.ScreenHeight = Height;

@@ -4,12 +4,20 @@ using Vantrolen.Platform;
 
 namespace Vantrolen.Desktop.Tests;
 
-/// <summary>The desktop executable running in a window, driven with xdotool.</summary>
+/// <summary>
+/// The desktop executable running in a window on an X display of its own (<see cref="VirtualDisplay"/>),
+/// driven with xdotool: its window has the display's focus, pointer and keys to itself, so games of
+/// tests running side by side never take each other's input or cover each other, and a key a
+/// failed test left held down ends with its display.
+/// </summary>
 internal sealed class WindowedGame : IDisposable
 {
     private const int LogTimeout = 30_000;
+    private const int WindowTimeout = 60_000;
 
     private readonly HostProcess host;
+    private readonly VirtualDisplay display;
+    private readonly Dictionary<string, string?> hostEnvironment = new();
     private readonly Process process;
     private readonly string window;
     private int screenshots;
@@ -18,9 +26,30 @@ internal sealed class WindowedGame : IDisposable
     public WindowedGame(HostProcess host, params string[] args)
     {
         this.host = host;
-        process = host.StartReadingAway(args);
-        window = XDoTool.Run("search", "--sync", "--pid", process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Vantrolen$").Split('\n')[0];
+        display = VirtualDisplay.Start();
+        try
+        {
+            foreach (var (key, value) in display.Environment)
+            {
+                hostEnvironment[key] = host.Environment.GetValueOrDefault(key);
+                host.Environment[key] = value;
+            }
+
+            (process, window) = Open(args);
+        }
+        catch
+        {
+            RestoreHostEnvironment();
+            display.Dispose();
+            throw;
+        }
     }
+
+    /// <summary>The X display of this game's own.</summary>
+    public VirtualDisplay Display => display;
+
+    /// <summary>The game's window on <see cref="Display"/> (xdotool's window id).</summary>
+    public string Window => window;
 
     public bool HasExited => process.HasExited;
 
@@ -50,7 +79,7 @@ internal sealed class WindowedGame : IDisposable
             },
             LogTimeout);
         Assert.True(ok, $"no drawn frame showed {what}; the last state was: {ProbeState.ReadAll(host.LogText).LastOrDefault()?.Line ?? "(none)"}");
-        XDoTool.Run("windowfocus", "--sync", window);
+        XDoTool.Run(display, "windowfocus", "--sync", window);
         return found!;
     }
 
@@ -59,7 +88,7 @@ internal sealed class WindowedGame : IDisposable
     public void WaitForLogLine(string line, int count = 1)
     {
         Assert.True(Poll.Until(() => host.LogLines.Count(l => l == line) >= count, LogTimeout), $"no \"{line}\" in the log:\n{host.LogText}");
-        XDoTool.Run("windowfocus", "--sync", window);
+        XDoTool.Run(display, "windowfocus", "--sync", window);
     }
 
     public bool WaitForExit(int milliseconds) => process.WaitForExit(milliseconds);
@@ -68,9 +97,9 @@ internal sealed class WindowedGame : IDisposable
     {
         Move(x, y);
         Thread.Sleep(150);
-        XDoTool.Run("mousedown", "1");
+        XDoTool.Run(display, "mousedown", "1");
         Thread.Sleep(150);
-        XDoTool.Run("mouseup", "1");
+        XDoTool.Run(display, "mouseup", "1");
         Thread.Sleep(100);
     }
 
@@ -80,7 +109,7 @@ internal sealed class WindowedGame : IDisposable
     {
         Move(x, y);
         Thread.Sleep(150);
-        XDoTool.Run("mousedown", "1", "mouseup", "1");
+        XDoTool.Run(display, "mousedown", "1", "mouseup", "1");
     }
 
     /// <summary>Presses the left button at one point, moves it in small steps to another and lets go.</summary>
@@ -89,7 +118,7 @@ internal sealed class WindowedGame : IDisposable
         const int steps = 12;
         Move(from.X, from.Y);
         Thread.Sleep(100);
-        XDoTool.Run("mousedown", "1");
+        XDoTool.Run(display, "mousedown", "1");
         Thread.Sleep(100);
         for (var i = 1; i <= steps; i++)
         {
@@ -97,28 +126,28 @@ internal sealed class WindowedGame : IDisposable
             Thread.Sleep(40);
         }
 
-        XDoTool.Run("mouseup", "1");
+        XDoTool.Run(display, "mouseup", "1");
     }
 
     /// <summary>Types <paramref name="text"/> key by key, as a player would.</summary>
-    public void Type(string text) => XDoTool.Run("type", "--delay", "60", text);
+    public void Type(string text) => XDoTool.Run(display, "type", "--delay", "60", text);
 
     /// <summary>Resizes the window, as a player dragging its corner would.</summary>
     public void Resize(int width, int height) =>
-        XDoTool.Run("windowsize", "--sync", window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        XDoTool.Run(display, "windowsize", "--sync", window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
 
-    public void KeyDown(string key) => XDoTool.Run("keydown", key);
+    public void KeyDown(string key) => XDoTool.Run(display, "keydown", key);
 
-    public void KeyUp(string key) => XDoTool.Run("keyup", key);
+    public void KeyUp(string key) => XDoTool.Run(display, "keyup", key);
 
-    public void PressKey(string key) => XDoTool.Run("key", "--delay", "80", key);
+    public void PressKey(string key) => XDoTool.Run(display, "key", "--delay", "80", key);
 
     /// <summary>Presses F12 and returns the screenshot that the game saved for it.</summary>
     public Picture Screenshot()
     {
         const string saved = "Screenshot saved: ";
         var before = screenshots;
-        XDoTool.Run("key", "F12");
+        XDoTool.Run(display, "key", "F12");
 
         string[] lines = [];
         Assert.True(Poll.Until(() => (lines = SavedLines()).Length > before, LogTimeout), $"F12 saved no screenshot:\n{host.LogText}");
@@ -143,8 +172,58 @@ internal sealed class WindowedGame : IDisposable
     {
         End();
         process.Dispose();
+        RestoreHostEnvironment();
+        display.Dispose();
+    }
+
+    /// <summary>Starts the game and waits for its window; a start whose window library could not reach
+    /// the X server is tried once more, as <see cref="HostProcess.Run"/> does.</summary>
+    private (Process Process, string Window) Open(string[] args)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var game = host.StartReadingAway(args);
+            using var search = XDoTool.Start(display, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Vantrolen$");
+            var found = search.StandardOutput.ReadToEndAsync();
+            _ = search.StandardError.ReadToEndAsync();
+            var shown = Poll.Until(() => search.HasExited || game.HasExited, WindowTimeout);
+            if (search.HasExited && search.ExitCode == 0)
+            {
+                return (game, found.Result.Split('\n')[0].Trim());
+            }
+
+            if (!search.HasExited)
+            {
+                search.Kill();
+            }
+
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+
+            game.WaitForExit();
+            var code = game.ExitCode;
+            game.Dispose();
+            if (attempt == 1 && HostProcess.WindowLibraryMissedTheServer(code, host.StartedErrors))
+            {
+                HostProcess.SayStartingOnceMore(args);
+                continue;
+            }
+
+            var why = shown ? $"the game ended (exit code {code}) before its window showed" : $"no window showed within {WindowTimeout / 1000} s";
+            throw new InvalidOperationException($"{why} on {display.Name}:\n{host.StartedErrors}\n{host.LogText}\nXvfb: {display.Errors}");
+        }
+    }
+
+    private void RestoreHostEnvironment()
+    {
+        foreach (var (key, value) in hostEnvironment)
+        {
+            host.Environment[key] = value;
+        }
     }
 
     private void Move(int x, int y) =>
-        XDoTool.Run("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        XDoTool.Run(display, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
 }

@@ -8,7 +8,6 @@ namespace Vantrolen.Desktop.Tests.Screens;
 /// banner, an interstitial closed with the mouse, and rewarded ads of both networks; each creative
 /// carries the yellow "Test ad" mark where the ads' layout puts it.
 /// </summary>
-[Collection(WindowInputCollection.Name)]
 public sealed class AdScreens : IDisposable
 {
     private const int Width = 1280;
