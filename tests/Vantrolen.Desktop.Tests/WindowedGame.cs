@@ -185,19 +185,21 @@ internal sealed class WindowedGame : IDisposable
             var game = host.StartReadingAway(args);
             using var search = XDoTool.Start(display, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Vantrolen$");
             var found = search.StandardOutput.ReadToEndAsync();
-            _ = search.StandardError.ReadToEndAsync();
-            var shown = Poll.Until(() => search.HasExited || game.HasExited, WindowTimeout);
+            var searchErrors = search.StandardError.ReadToEndAsync();
+            Poll.Until(() => search.HasExited || game.HasExited, WindowTimeout);
             if (search.HasExited && search.ExitCode == 0)
             {
                 return (game, found.Result.Split('\n')[0].Trim());
             }
 
-            if (!search.HasExited)
+            var gameEnded = game.HasExited;
+            var searchFailed = search.HasExited;
+            if (!searchFailed)
             {
                 search.Kill();
             }
 
-            if (!game.HasExited)
+            if (!gameEnded)
             {
                 game.Kill(entireProcessTree: true);
             }
@@ -205,13 +207,15 @@ internal sealed class WindowedGame : IDisposable
             game.WaitForExit();
             var code = game.ExitCode;
             game.Dispose();
-            if (attempt == 1 && HostProcess.WindowLibraryMissedTheServer(code, host.StartedErrors))
+            if (gameEnded && attempt == 1 && HostProcess.WindowLibraryMissedTheServer(code, host.StartedErrors))
             {
                 HostProcess.SayStartingOnceMore(args);
                 continue;
             }
 
-            var why = shown ? $"the game ended (exit code {code}) before its window showed" : $"no window showed within {WindowTimeout / 1000} s";
+            var why = gameEnded ? $"the game ended (exit code {code}) before its window showed"
+                : searchFailed ? $"xdotool could not look for the game's window ({searchErrors.Result.Trim()})"
+                : $"no window showed within {WindowTimeout / 1000} s";
             throw new InvalidOperationException($"{why} on {display.Name}:\n{host.StartedErrors}\n{host.LogText}\nXvfb: {display.Errors}");
         }
     }
