@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -11,8 +12,14 @@ namespace Vantrolen.Desktop.Tests;
 /// side by side: each window has its display's focus, pointer and keys to itself and nothing covers
 /// it. The server takes the first free display number and says which on its standard output once
 /// it accepts connections; it listens on its local socket only and admits only the clients that
-/// hold its cookie (<see cref="AuthorityFile"/>). It does not reset when its last client leaves, so
-/// a connection is never refused for a server starting over. Disposing stops it.
+/// hold its cookie (<see cref="AuthorityFile"/>).
+/// <para>
+/// The test process holds a connection of its own to the server for the display's life. While it
+/// is open the server never starts over (a server whose last client left resets, and refuses
+/// connections meanwhile, such as the window library's just after the game's display check left);
+/// and when it closes, however the test process ends, the server ends with it (<c>-terminate</c>),
+/// so no server outlives a run that was killed. Disposing stops the server.
+/// </para>
 /// </summary>
 internal sealed class VirtualDisplay : IDisposable
 {
@@ -25,12 +32,15 @@ internal sealed class VirtualDisplay : IDisposable
 
     private readonly Process server;
     private readonly string folder;
+    private readonly byte[] cookie;
     private readonly StringBuilder errors = new();
+    private Socket? holder;
 
-    private VirtualDisplay(Process server, string folder)
+    private VirtualDisplay(Process server, string folder, byte[] cookie)
     {
         this.server = server;
         this.folder = folder;
+        this.cookie = cookie;
     }
 
     /// <summary>The X display's name (":12"), for DISPLAY.</summary>
@@ -46,6 +56,9 @@ internal sealed class VirtualDisplay : IDisposable
         ["XAUTHORITY"] = AuthorityFile,
     };
 
+    /// <summary>Whether the server still runs.</summary>
+    public bool IsRunning => !server.HasExited;
+
     public static bool Available => OnPath("Xvfb");
 
     internal static bool OnPath(string program) => (System.Environment.GetEnvironmentVariable("PATH") ?? "")
@@ -58,15 +71,10 @@ internal sealed class VirtualDisplay : IDisposable
         var folder = Directory.CreateTempSubdirectory("vantrolen-display-").FullName; // 0700: the cookie is the display's key
         var cookie = RandomNumberGenerator.GetBytes(16);
         var authority = Path.Combine(folder, "authority");
-
         WriteAuthority(authority, cookie);
-        var start = new ProcessStartInfo("Xvfb")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", Screen, "-nolisten", "tcp", "-noreset", "-auth", authority })
+
+        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", Screen, "-nolisten", "tcp", "-auth", authority, "-terminate" })
         {
             start.ArgumentList.Add(a);
         }
@@ -82,41 +90,38 @@ internal sealed class VirtualDisplay : IDisposable
             throw;
         }
 
-        var line = server.StandardOutput.ReadLineAsync();
-        var display = new VirtualDisplay(server, folder);
-        server.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null)
-            {
-                lock (display.errors)
-                {
-                    display.errors.AppendLine(e.Data);
-                }
-            }
-        };
-        server.BeginErrorReadLine();
-
-        string? number = null;
+        var display = new VirtualDisplay(server, folder, cookie);
         try
         {
-            if (line.Wait(StartTimeout))
+            var ready = server.StandardOutput.ReadLineAsync();
+            server.ErrorDataReceived += (_, e) =>
             {
-                number = line.Result?.Trim();
+                if (e.Data is not null)
+                {
+                    lock (display.errors)
+                    {
+                        display.errors.AppendLine(e.Data);
+                    }
+                }
+            };
+            server.BeginErrorReadLine();
+
+            var number = ready.Wait(StartTimeout) ? ready.Result?.Trim() : null;
+            if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+            {
+                var why = server.HasExited ? $"Xvfb ended at its start (exit code {server.ExitCode})" : $"Xvfb did not start within {StartTimeout / 1000} s";
+                throw new InvalidOperationException($"{why}; it said: {display.Errors}");
             }
-        }
-        catch (AggregateException)
-        {
-        }
 
-        if (string.IsNullOrEmpty(number) || !int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            display.Name = ":" + n.ToString(CultureInfo.InvariantCulture);
+            display.holder = display.Connect();
+            return display;
+        }
+        catch
         {
-            var why = server.HasExited ? $"Xvfb ended at its start (exit code {server.ExitCode})" : $"Xvfb did not start within {StartTimeout / 1000} s";
             display.Dispose();
-            throw new InvalidOperationException($"{why}; it said: {display.Errors}");
+            throw;
         }
-
-        display.Name = ":" + number;
-        return display;
     }
 
     /// <summary>What the server wrote to its standard error so far.</summary>
@@ -148,10 +153,19 @@ internal sealed class VirtualDisplay : IDisposable
         return start;
     }
 
+    /// <summary>Closes the test process's own connection as its end would, and leaves the server be.</summary>
+    internal void LetGo()
+    {
+        holder?.Dispose();
+        holder = null;
+    }
+
+    /// <summary>Waits for the server to end by itself.</summary>
+    internal bool WaitForEnd(int milliseconds) => server.WaitForExit(milliseconds);
+
     public void Dispose()
     {
-        // SIGTERM, so that the server removes its socket and lock file; a server that does not end
-        // at once is killed.
+        // SIGTERM, so that the server removes its socket; a server that does not end at once is killed.
         if (!server.HasExited)
         {
             try
@@ -171,6 +185,7 @@ internal sealed class VirtualDisplay : IDisposable
 
         server.WaitForExit();
         server.Dispose();
+        LetGo();
         try
         {
             Directory.Delete(folder, recursive: true);
@@ -178,6 +193,62 @@ internal sealed class VirtualDisplay : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    /// <summary>
+    /// Opens a connection to the server's local socket and goes through the X protocol's connection
+    /// setup with the cookie (no more is asked of the server): a client for as long as it is open.
+    /// </summary>
+    internal Socket Connect()
+    {
+        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            socket.Connect(new UnixDomainSocketEndPoint("/tmp/.X11-unix/X" + Name.TrimStart(':')));
+            var kind = Encoding.ASCII.GetBytes(CookieKind);
+            var setup = new byte[12 + Padded(kind.Length) + Padded(cookie.Length)];
+            setup[0] = (byte)'l'; // little-endian
+            BinaryPrimitives.WriteUInt16LittleEndian(setup.AsSpan(2), 11); // protocol 11.0
+            BinaryPrimitives.WriteUInt16LittleEndian(setup.AsSpan(6), (ushort)kind.Length);
+            BinaryPrimitives.WriteUInt16LittleEndian(setup.AsSpan(8), (ushort)cookie.Length);
+            kind.CopyTo(setup, 12);
+            cookie.CopyTo(setup, 12 + Padded(kind.Length));
+            socket.Send(setup);
+
+            // The reply: a status byte (1: accepted), then its length in four-byte units at bytes 6-7.
+            var head = Receive(socket, 8);
+            var rest = Receive(socket, BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(6)) * 4);
+            if (head[0] != 1)
+            {
+                throw new InvalidOperationException($"display {Name} refused the connection: {Encoding.ASCII.GetString(rest, 0, Math.Min(head[1], rest.Length))}");
+            }
+
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+
+        static int Padded(int length) => (length + 3) & ~3;
+    }
+
+    private static byte[] Receive(Socket socket, int count)
+    {
+        var bytes = new byte[count];
+        for (var read = 0; read < count;)
+        {
+            var got = socket.Receive(bytes, read, count - read, SocketFlags.None);
+            if (got == 0)
+            {
+                throw new IOException("the X server closed the test's own connection during its setup");
+            }
+
+            read += got;
+        }
+
+        return bytes;
     }
 
     /// <summary>Writes an X authority file of one entry: the cookie, for any host (FamilyWild) and any

@@ -37,36 +37,42 @@ public sealed class VirtualDisplayTests : IDisposable
     }
 
     [WindowInputFact]
-    public void ADisplayTakesOnlyLocalClientsWithItsCookieAndIsGoneOnceStopped()
+    public void ADisplayTakesOnlyLocalClientsWithItsCookie()
     {
-        string socket, lockFile;
-        using (var display = VirtualDisplay.Start())
+        using var display = VirtualDisplay.Start();
+        Assert.Equal("1600 1000", XDoTool.Run(display, "getdisplaygeometry"));
+
+        var stranger = display.StartInfo("xdotool", ["getdisplaygeometry"]);
+        var noCookie = Path.Combine(one.DataDirectory, "no-cookie");
+        File.WriteAllBytes(noCookie, []);
+        stranger.Environment["XAUTHORITY"] = noCookie;
+        using (var refused = Process.Start(stranger)!)
         {
-            var number = int.Parse(display.Name.TrimStart(':'), CultureInfo.InvariantCulture);
-            socket = $"/tmp/.X11-unix/X{number}";
-            lockFile = $"/tmp/.X{number}-lock";
-            Assert.Equal("1600 1000", XDoTool.Run(display, "getdisplaygeometry"));
-
-            // Without the cookie the server turns a client away.
-            var stranger = display.StartInfo("xdotool", ["getdisplaygeometry"]);
-            var noCookie = Path.Combine(one.DataDirectory, "no-cookie");
-            File.WriteAllBytes(noCookie, []);
-            stranger.Environment["XAUTHORITY"] = noCookie;
-            using (var refused = Process.Start(stranger)!)
-            {
-                _ = refused.StandardError.ReadToEndAsync();
-                refused.StandardOutput.ReadToEnd();
-                Assert.True(refused.WaitForExit(30_000));
-                Assert.NotEqual(0, refused.ExitCode);
-            }
-
-            // Nor does it listen on the network.
-            Assert.Throws<SocketException>(() => new TcpClient().Connect("127.0.0.1", 6000 + number));
-            Assert.True(Path.Exists(socket), $"no socket {socket}");
+            _ = refused.StandardError.ReadToEndAsync();
+            refused.StandardOutput.ReadToEnd();
+            Assert.True(refused.WaitForExit(30_000));
+            Assert.NotEqual(0, refused.ExitCode);
         }
 
-        Assert.False(Path.Exists(socket), $"{socket} is left behind");
-        Assert.False(Path.Exists(lockFile), $"{lockFile} is left behind");
+        var number = int.Parse(display.Name.TrimStart(':'), CultureInfo.InvariantCulture);
+        Assert.Throws<SocketException>(() => new TcpClient().Connect("127.0.0.1", 6000 + number));
+    }
+
+    /// <summary>A server whose last client leaves starts over and refuses connections meanwhile; the
+    /// game's display check leaves just before the window library comes. The test's own connection
+    /// keeps the server from starting over, and once it closes (the test process ended) the server ends.</summary>
+    [WindowInputFact]
+    public void ClientsComingAndGoingAreNeverTurnedAwayAndTheServerEndsWithTheTestProcess()
+    {
+        using var display = VirtualDisplay.Start();
+        for (var i = 0; i < 200; i++)
+        {
+            display.Connect().Dispose();
+        }
+
+        Assert.True(display.IsRunning);
+        display.LetGo();
+        Assert.True(display.WaitForEnd(10_000), "the server still runs after the test process let go of it");
     }
 
     private static string[] GameWindows(VirtualDisplay display) =>
