@@ -305,7 +305,7 @@ public static class CommandLineParser
     /// A value its option's parser has read and checked. A class rather than the number or flag
     /// itself: the library's code for options of any class is shared and compiled ahead of time
     /// (ReadyToRun), while options of int, double or bool would each have the library's generic
-    /// code compiled at start, about 80 methods and 10 ms before the first frame.
+    /// code compiled at start: about 80 methods, 4 to 5 ms before the first frame.
     /// </summary>
     private sealed class Given<T>(T value)
     {
