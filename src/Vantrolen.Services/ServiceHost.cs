@@ -28,6 +28,13 @@ public sealed record ServiceHostSetup
 
     /// <summary>The studio console at "/console" and its guards; null (the embedded service) has none.</summary>
     public StudioConsole.ConsoleSettings? WebConsole { get; init; }
+
+    /// <summary>The presence key, presence hashes and picture tags; null: the framework's (<see cref="FrameworkHashing"/>).</summary>
+    public IServiceHashing? Hashing { get; init; }
+
+    /// <summary>Called once a new database has received its first-run content (the painted posters,
+    /// garbage by then), before the service starts listening; null: nothing.</summary>
+    public Action? AfterSeeding { get; init; }
 }
 
 /// <summary>
@@ -62,14 +69,12 @@ public sealed class ServiceHost : IAsyncDisposable
             await store.MigrateAsync(cancel);
             if (options.Seed && await FirstRunContent.AddIfNewAsync(store, setup.Clock, cancel))
             {
-                // Painting the posters took several megabytes of pixels that are garbage now: give
-                // them back to the system at once instead of carrying them (an embedding game's
-                // peak memory), once per new database.
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                setup.AfterSeeding?.Invoke();
             }
 
-            var hasher = await AddressHasher.LoadAsync(store, cancel);
-            var app = Build(options, setup, store, hasher);
+            var hashing = setup.Hashing ?? FrameworkHashing.Instance;
+            var hasher = await AddressHasher.LoadAsync(store, hashing, cancel);
+            var app = Build(options, setup, store, hashing, hasher);
             await app.StartAsync(cancel);
             var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.ToList();
             return new ServiceHost(app, store, addresses);
@@ -81,7 +86,7 @@ public sealed class ServiceHost : IAsyncDisposable
         }
     }
 
-    private static WebApplication Build(ServiceOptions options, ServiceHostSetup setup, IServiceStore store, AddressHasher hasher)
+    private static WebApplication Build(ServiceOptions options, ServiceHostSetup setup, IServiceStore store, IServiceHashing hashing, AddressHasher hasher)
     {
         // Configuration comes from the options alone: an embedding game must not pick up
         // appsettings files or ASPNETCORE_ variables meant for something else.
@@ -118,6 +123,7 @@ public sealed class ServiceHost : IAsyncDisposable
         builder.Services.AddSingleton(Options.Create(options));
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(setup.Clock);
+        builder.Services.AddSingleton(hashing);
         builder.Services.AddSingleton(hasher);
         builder.Services.AddSingleton(new TopPlayersCache(store, TimeSpan.FromMilliseconds(options.ListCacheMilliseconds)));
         builder.Services.AddSingleton(new RankLadder(store, TimeSpan.FromMilliseconds(options.ListCacheMilliseconds)));

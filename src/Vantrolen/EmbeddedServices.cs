@@ -99,6 +99,8 @@ internal sealed class EmbeddedServices : IDisposable
                 {
                     Urls = BaseAddress(port).TrimEnd('/'),
                     Logging = logging => logging.AddProvider(new GameLogProvider(engine.Log)),
+                    Hashing = EmbeddedServiceHashing.Instance,
+                    AfterSeeding = GameMemory.ReturnGarbage,
                 });
             }
             catch (IOException ex) when (attempt < StartAttempts && ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)

@@ -118,7 +118,7 @@ internal sealed class HostStartUp : IDisposable
             var startUp = new HostStartUp(firstFrame, engine, scene, quitSignals, services, audio, systemFont.GetAwaiter().GetResult());
             // The start-up's garbage (content text, parsed scene files) goes back to the system
             // now, while the window is still opening.
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            GameMemory.ReturnGarbage();
             return new StartUpResult.Ready(startUp);
         }
         catch (Exception ex)
@@ -162,7 +162,7 @@ internal sealed class HostStartUp : IDisposable
         if (player.Ready)
         {
             // The clips' samples, copied to the sound device now, go back to the system.
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            GameMemory.ReturnGarbage();
         }
 
         return player;

@@ -136,6 +136,10 @@ public class EmbeddedServicesTests
             string[] consoleOnly = ["Microsoft.AspNetCore.Mvc", "Microsoft.AspNetCore.Razor", "Microsoft.AspNetCore.Authentication.Cookies",
                 "Microsoft.AspNetCore.Antiforgery", "Microsoft.AspNetCore.DataProtection", "Microsoft.Extensions.Identity"];
             Assert.DoesNotContain(mapped, f => consoleOnly.Any(c => f.StartsWith(c, StringComparison.Ordinal)));
+            // A new database's presence key, the served banner's tag and the presence hashes are made
+            // without the platform's crypto library: OpenSSL never loads into the game.
+            Assert.DoesNotContain(mapped, f => f.StartsWith("libssl", StringComparison.Ordinal) || f.StartsWith("libcrypto", StringComparison.Ordinal)
+                || f.StartsWith("libSystem.Security.Cryptography.Native", StringComparison.Ordinal));
             Assert.DoesNotContain(host.LogLines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
         }
         finally

@@ -1,5 +1,5 @@
-using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Net.Http.Headers;
 using Vantrolen.Services.Storage;
 
@@ -125,7 +125,8 @@ public static class Pictures
     public static IResult Serve(HttpContext context, StoredPicture picture, string cacheControl)
     {
         context.Response.Headers.CacheControl = cacheControl;
-        var tag = new EntityTagHeaderValue($"\"{Convert.ToHexStringLower(SHA256.HashData(picture.Bytes).AsSpan(0, 16))}\"");
+        var digest = context.RequestServices.GetRequiredService<IServiceHashing>().Sha256(picture.Bytes);
+        var tag = new EntityTagHeaderValue($"\"{Convert.ToHexStringLower(digest.AsSpan(0, 16))}\"");
         return Results.Bytes(picture.Bytes, picture.ContentType, entityTag: tag);
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Vantrolen.Services.Storage;
@@ -68,19 +67,21 @@ public sealed class PresenceForgetting
 }
 
 /// <summary>
-/// Hashes client addresses with a secret key kept in the database (shared by all instances), so
-/// the stored hashes cannot be turned back into addresses by trying every IPv4 address.
+/// Hashes client addresses (HMAC-SHA-256, its first 16 bytes in hex) with a secret key kept in the
+/// database (shared by all instances), so the stored hashes cannot be turned back into addresses by
+/// trying every IPv4 address.
 /// </summary>
-public sealed class AddressHasher(byte[] key)
+public sealed class AddressHasher(byte[] key, IServiceHashing hashing)
 {
     public const string MetaKey = "presence-key";
 
     public string Hash(string address) =>
-        Convert.ToHexStringLower(HmacSha256.HashData(key, Encoding.UTF8.GetBytes(address)))[..32];
+        Convert.ToHexStringLower(hashing.HmacSha256(key, Encoding.UTF8.GetBytes(address)))[..32];
 
-    public static async Task<AddressHasher> LoadAsync(IServiceStore store, CancellationToken cancel)
+    /// <summary>The hasher with the database's key, made and stored on the first start.</summary>
+    public static async Task<AddressHasher> LoadAsync(IServiceStore store, IServiceHashing hashing, CancellationToken cancel)
     {
-        var stored = await store.GetOrAddMetaAsync(MetaKey, () => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)), cancel);
-        return new AddressHasher(Convert.FromBase64String(stored));
+        var stored = await store.GetOrAddMetaAsync(MetaKey, () => Convert.ToBase64String(hashing.NewKey(32)), cancel);
+        return new AddressHasher(Convert.FromBase64String(stored), hashing);
     }
 }

@@ -576,8 +576,8 @@ public abstract partial class SqlStore : IServiceStore
 
     public async Task<string> GetOrAddMetaAsync(string key, Func<string> create, CancellationToken cancel = default)
     {
-        // Read first: the value is made only when it is missing (making it may be costly, e.g. a
-        // random key that loads the system's crypto library).
+        // Read first: a stored value costs one read and no write, and the value is made only when
+        // it is missing (making it may be costly).
         await using (var first = await ReadAsync(cancel))
         {
             if (await first.ScalarAsync("SELECT value FROM meta WHERE key = @k", cancel, ("k", key)) is string found)

@@ -1,15 +1,15 @@
 using System.Buffers.Binary;
 using System.Numerics;
 
-namespace Vantrolen.Services.Protocols;
+namespace Vantrolen.Desktop;
 
 /// <summary>
-/// HMAC-SHA-256 in managed code, for the presence hash of client addresses. The system's
-/// implementation loads the platform's crypto library (OpenSSL on Linux, about 5 MB of a
-/// game's memory when the service is embedded) for what is a few hundred bytes of hashing per
-/// ping; this gives the same digests (checked against the system's in the tests).
+/// SHA-256 and HMAC-SHA-256 in managed code, for the embedded services' few hashes (a presence
+/// ping's address, a served picture's tag): the framework's implementation loads the platform's
+/// crypto library (OpenSSL on Linux) into the game. The same digests as the framework's (checked
+/// against it in the tests).
 /// </summary>
-internal static class HmacSha256
+internal static class ManagedSha256
 {
     private const int BlockBytes = 64;
 
@@ -26,13 +26,13 @@ internal static class HmacSha256
     ];
 
     /// <summary>The 32-byte HMAC-SHA-256 of <paramref name="data"/> under <paramref name="key"/>.</summary>
-    public static byte[] HashData(ReadOnlySpan<byte> key, ReadOnlySpan<byte> data)
+    public static byte[] Hmac(ReadOnlySpan<byte> key, ReadOnlySpan<byte> data)
     {
         Span<byte> block = stackalloc byte[BlockBytes];
         block.Clear();
         if (key.Length > BlockBytes)
         {
-            Sha256(key, block[..32]);
+            Hash(key, block[..32]);
         }
         else
         {
@@ -48,14 +48,22 @@ internal static class HmacSha256
         }
 
         data.CopyTo(inner.AsSpan(BlockBytes));
-        Sha256(inner, outer.AsSpan(BlockBytes));
+        Hash(inner, outer.AsSpan(BlockBytes));
         var digest = new byte[32];
-        Sha256(outer, digest);
+        Hash(outer, digest);
+        return digest;
+    }
+
+    /// <summary>The 32-byte SHA-256 digest of <paramref name="message"/>.</summary>
+    public static byte[] Hash(ReadOnlySpan<byte> message)
+    {
+        var digest = new byte[32];
+        Hash(message, digest);
         return digest;
     }
 
     /// <summary>The SHA-256 digest of <paramref name="message"/> into the 32 bytes of <paramref name="digest"/>.</summary>
-    public static void Sha256(ReadOnlySpan<byte> message, Span<byte> digest)
+    public static void Hash(ReadOnlySpan<byte> message, Span<byte> digest)
     {
         Span<uint> state = [0x6a09e667, 0xbb67ae85, 0x3c6ef372, 0xa54ff53a, 0x510e527f, 0x9b05688c, 0x1f83d9ab, 0x5be0cd19];
         Span<uint> schedule = stackalloc uint[64];
