@@ -170,8 +170,8 @@ internal sealed class DesktopHost : IDisposable
     {
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
-            var shot = screenshots.RequestedDue();
-            Frame(Raylib.GetFrameTime(), shot);
+            var (step, shot) = screenshots.NextFrame(Raylib.GetFrameTime());
+            Frame(step, shot);
             if (shot is not null)
             {
                 if (!screenshots.LastSaved)

@@ -16,16 +16,33 @@ internal sealed class Screenshots(Engine engine, string? requestedPath, double r
     /// <summary>Whether the last screenshot written was saved.</summary>
     public bool LastSaved { get; private set; }
 
-    /// <summary>The command line's screenshot path when it is due this frame (once), or null.</summary>
-    public string? RequestedDue()
+    /// <summary>
+    /// The game time step for the next frame and the command line's screenshot path when that frame
+    /// is the one to save (once), or null. Until the screenshot is due, a frame steps no further than
+    /// its moment, and the frame that saves it steps no time at all: the picture shows the moment
+    /// asked for, not up to a quarter second later when frames are slow (a loaded machine).
+    /// </summary>
+    public (float Step, string? Path) NextFrame(float realDelta)
     {
-        if (requestedPath is null || requestedTaken || !IsDue())
+        if (requestedPath is null || requestedTaken)
         {
-            return null;
+            return (realDelta, null);
         }
 
-        requestedTaken = true;
-        return requestedPath;
+        if (IsDue())
+        {
+            requestedTaken = true;
+            return (0f, requestedPath);
+        }
+
+        var time = engine.Time;
+        if (time.Frozen || time.TimeScale <= 0)
+        {
+            return (realDelta, null);
+        }
+
+        var left = (requestedAt - time.Time) / time.TimeScale;
+        return ((float)Math.Min(realDelta, left), null);
     }
 
     /// <summary>Asks for a screenshot at the end of this frame's drawing, under a new name.</summary>
@@ -46,7 +63,8 @@ internal sealed class Screenshots(Engine engine, string? requestedPath, double r
     /// (time scale 0), after ten seconds more of real time, so that a scripted run always ends.</summary>
     private bool IsDue()
     {
-        if (engine.Time.Time >= requestedAt)
+        // A frame stepped up to the moment can stop a rounding error short of it.
+        if (engine.Time.Time >= requestedAt - 1e-4)
         {
             return true;
         }
