@@ -61,10 +61,11 @@ internal static class FrameBench
         var collections = GC.CollectionCount(0) - collectionsBefore;
         var olderCollections = GC.CollectionCount(1) - olderCollectionsBefore;
         var report = Report(cpu.AsSpan(0, n), submit.AsSpan(0, n), wall.AsSpan(0, n), seconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.World.InternalWidth, host.World.InternalHeight, (int)(meshes / Math.Max(1, n)), (int)(drawCalls / Math.Max(1, n)), (int)(triangles / Math.Max(1, n)), parts / (double)Math.Max(1, n), host.World.FrameLights, host.Engine.Scenes.ActiveSceneName)
-            + string.Create(System.Globalization.CultureInfo.InvariantCulture, $"\n  managed memory allocated per frame: {allocatedPerFrame:F0} bytes; {collections} young-generation collections, {olderCollections} of them reaching older generations")
+            + string.Create(System.Globalization.CultureInfo.InvariantCulture, $"\n  managed memory allocated per frame: {allocatedPerFrame:F0} bytes on average, median {MedianAllocated(samples.AsSpan(0, n))} bytes; {collections} young-generation collections, {olderCollections} of them reaching older generations")
             + "\n" + FirstTimeWork(samples.AsSpan(0, n))
             + "\n" + Slowest(samples.AsSpan(0, n), SlowestShown)
             + "\n" + WithMainThreadFirstTimeWork(samples.AsSpan(0, n), SlowestShown)
+            + "\n" + WithPostedWork(samples.AsSpan(0, n), 3)
             + "\n" + Timeline(samples.AsSpan(0, n))
             + string.Create(System.Globalization.CultureInfo.InvariantCulture, $"\n  start: scene read and built in {host.StartSceneLoadTime.TotalMilliseconds:F1} ms, first frame drawn {host.FirstFrameTime?.TotalMilliseconds ?? 0:F0} ms after the process started");
         Console.WriteLine(report);
@@ -152,6 +153,30 @@ internal static class FrameBench
         return text.ToString();
     }
 
+    /// <summary>The frames whose step ran work posted from the background (HTTP answers, the services'
+    /// first among them), longest posted work first.</summary>
+    internal static string WithPostedWork(ReadOnlySpan<FrameSample> frames, int count)
+    {
+        var chosen = new List<FrameSample>();
+        foreach (var f in frames)
+        {
+            if (f.PostedWork > 0)
+            {
+                chosen.Add(f);
+            }
+        }
+
+        chosen.Sort((a, b) => b.Parts.Step.Posted.CompareTo(a.Parts.Step.Posted));
+        var text = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture,
+            $"  frames that ran posted work (HTTP answers): {chosen.Count}"));
+        foreach (var f in chosen.Take(count))
+        {
+            text.Append("\n    ").Append(f.Describe());
+        }
+
+        return text.ToString();
+    }
+
     /// <summary>The measured frames by half second of game time: each span's median and longest frame
     /// and the methods the JIT compiled in it, so that a run of slow frames shows beside what went on.</summary>
     internal static string Timeline(ReadOnlySpan<FrameSample> frames)
@@ -180,6 +205,24 @@ internal static class FrameBench
         }
 
         return text.ToString();
+    }
+
+    /// <summary>The bytes a typical frame allocates: the median, which first-time work does not move.</summary>
+    internal static long MedianAllocated(ReadOnlySpan<FrameSample> frames)
+    {
+        if (frames.IsEmpty)
+        {
+            return 0;
+        }
+
+        var bytes = new long[frames.Length];
+        for (var i = 0; i < frames.Length; i++)
+        {
+            bytes[i] = frames[i].Counters.Allocated;
+        }
+
+        Array.Sort(bytes);
+        return bytes[(bytes.Length - 1) / 2];
     }
 
     private static double Longest(ReadOnlySpan<double> ms)
@@ -219,7 +262,7 @@ internal readonly record struct FrameSample(int Index, double WallMs, FrameParts
 /// context switches (waits: it gave up its core; pre-emptions: it was put off one).</summary>
 internal readonly record struct FrameCounters(
     long JitMethods, long JitMethodsMain, double JitMs, int Gen0, int Gen1, int Gen2, long Allocated, int FontAtlases, long TextureUploads, int ShaderSets,
-    double MainCpuMs, long Waits, long Preemptions)
+    double MainCpuMs, long Waits, long Preemptions, double GcPauseMs)
 {
     public static FrameCounters Read(DesktopHost host) => Read(host, ThreadClock.Switches());
 
@@ -230,17 +273,17 @@ internal readonly record struct FrameCounters(
         GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
         GC.GetAllocatedBytesForCurrentThread(),
         host.LoadedFontAtlases, host.TextureUploads, host.World.CompiledShaderSets,
-        ThreadClock.CpuMs(), switches.Voluntary, switches.Involuntary);
+        ThreadClock.CpuMs(), switches.Voluntary, switches.Involuntary, GC.GetTotalPauseDuration().TotalMilliseconds);
 
     public static FrameCounters operator -(FrameCounters a, FrameCounters b) => new(
         a.JitMethods - b.JitMethods, a.JitMethodsMain - b.JitMethodsMain, a.JitMs - b.JitMs, a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2,
         a.Allocated - b.Allocated, a.FontAtlases - b.FontAtlases, a.TextureUploads - b.TextureUploads, a.ShaderSets - b.ShaderSets,
-        a.MainCpuMs - b.MainCpuMs, a.Waits - b.Waits, a.Preemptions - b.Preemptions);
+        a.MainCpuMs - b.MainCpuMs, a.Waits - b.Waits, a.Preemptions - b.Preemptions, a.GcPauseMs - b.GcPauseMs);
 
     public static FrameCounters operator +(FrameCounters a, FrameCounters b) => new(
         a.JitMethods + b.JitMethods, a.JitMethodsMain + b.JitMethodsMain, a.JitMs + b.JitMs, a.Gen0 + b.Gen0, a.Gen1 + b.Gen1, a.Gen2 + b.Gen2,
         a.Allocated + b.Allocated, a.FontAtlases + b.FontAtlases, a.TextureUploads + b.TextureUploads, a.ShaderSets + b.ShaderSets,
-        a.MainCpuMs + b.MainCpuMs, a.Waits + b.Waits, a.Preemptions + b.Preemptions);
+        a.MainCpuMs + b.MainCpuMs, a.Waits + b.Waits, a.Preemptions + b.Preemptions, a.GcPauseMs + b.GcPauseMs);
 
     /// <summary>Whether the main thread did first-time work: compiled a method, collected, rasterised a
     /// font atlas, uploaded a texture or compiled a shader set.</summary>
@@ -258,7 +301,7 @@ internal readonly record struct FrameCounters(
 
         if (Gen0 + Gen1 + Gen2 > 0)
         {
-            parts.Add(string.Create(inv, $"collections {Gen0}/{Gen1}/{Gen2} (gen 0/1/2)"));
+            parts.Add(string.Create(inv, $"collections {Gen0}/{Gen1}/{Gen2} (gen 0/1/2; the runtime paused {GcPauseMs:F1} ms)"));
         }
 
         if (FontAtlases > 0)

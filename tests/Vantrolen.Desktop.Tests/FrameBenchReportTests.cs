@@ -39,7 +39,7 @@ public class FrameBenchReportTests
 public class FrameBenchBreakdownTests
 {
     private static FrameSample Frame(int index, double ms, long jit = 0, long allocated = 0, int gen1 = 0) =>
-        new(index, ms, default, new FrameCounters(jit, 0, jit * 0.5, gen1, gen1, 0, allocated, 0, 0, 0, ms / 2, 1, 0), 0);
+        new(index, ms, default, new FrameCounters(jit, 0, jit * 0.5, gen1, gen1, 0, allocated, 0, 0, 0, ms / 2, 1, 0, gen1 * 2.5), 0);
 
     [Fact]
     public void The_slowest_frames_after_the_first_second_are_listed_slowest_first_without_the_first_second_s_frames()
@@ -55,7 +55,7 @@ public class FrameBenchBreakdownTests
 
         Assert.Equal(4, lines.Length);
         Assert.StartsWith("    #70: 30.00 (main thread on a core 15.00", lines[1]);
-        Assert.Contains("collections 1/1/0 (gen 0/1/2)", lines[1]);
+        Assert.Contains("collections 1/1/0 (gen 0/1/2; the runtime paused 2.5 ms)", lines[1]);
         Assert.StartsWith("    #40: 20.00", lines[2]);
         Assert.Contains("JIT 12 methods (0 on the main thread, 6.0 ms)", lines[2]);
         Assert.StartsWith("    #80: 10.00", lines[3]);

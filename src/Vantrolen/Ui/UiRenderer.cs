@@ -145,12 +145,19 @@ internal sealed class UiRenderer
             layouts.Clear();
         }
 
+        layout = Lay(font, c);
+        layouts[key] = layout;
+        return layout;
+    }
+
+    /// <summary>Lays a text out anew. Apart from <see cref="LayoutOf"/> since its measuring closure
+    /// would otherwise be allocated on every call, a cached layout's too.</summary>
+    private static Layout Lay(Font font, in UiDrawCommand c)
+    {
         var size = c.FontSize;
         float Measure(string s) => s.Length == 0 ? 0 : Raylib.MeasureTextEx(font, s, size, Spacing(size)).X;
         var lines = TextLayout.Lines(c.Text!, c.Width, c.Wrap, Measure);
-        layout = new Layout(lines, lines.Select(Measure).ToArray());
-        layouts[key] = layout;
-        return layout;
+        return new Layout(lines, lines.Select(Measure).ToArray());
     }
 
     private static float Spacing(float size) => size * 0.02f;
