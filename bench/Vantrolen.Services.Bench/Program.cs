@@ -18,7 +18,10 @@ using Vantrolen.Services.Storage;
 // goes to another build's stand-alone service instead (no bare loop), for side-by-side runs.
 // Usage: dotnet run -c Release --project bench/Vantrolen.Services.Bench -- [--seconds S] [--players N] [--pg CONNECTION]
 //        [--clients 1,16,128] [--kinds list,score,mixed] [--databases sqlite,postgresql] [--against PATH/Vantrolen.Services.dll]
-// (kind "write": a score update without its rank, to see the write path alone)
+//        [--load clients|wrk]
+// (kind "write": a score update without its rank, to see the write path alone). With --load wrk the
+// load comes from wrk (Debian's package) in a process of its own, one connection per client, so
+// the service's process holds the service alone.
 var seconds = 5.0;
 var players = 100_000;
 var maxRequests = 2_000_000;
@@ -26,6 +29,7 @@ int[] clientCounts = [1, 16, 128];
 string[] kinds = ["list", "score", "mixed"];
 string? against = null;
 string[] databases = ["sqlite", "postgresql"];
+var useWrk = false;
 string? pgAdmin = Environment.GetEnvironmentVariable("VANTROLEN_TEST_PG");
 for (var i = 0; i < args.Length - 1; i += 2)
 {
@@ -38,12 +42,13 @@ for (var i = 0; i < args.Length - 1; i += 2)
         case "--kinds": kinds = args[i + 1].Split(','); break;
         case "--against": against = Path.GetFullPath(args[i + 1]); break;
         case "--databases": databases = args[i + 1].Split(','); break;
+        case "--load": useWrk = args[i + 1] switch { "wrk" => true, "clients" => false, _ => throw new ArgumentException("--load takes wrk or clients") }; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
 
 Console.WriteLine($"{Environment.ProcessorCount} cores; {players:N0} players; {seconds} s per cell; load average {LoadAverage()}; "
-    + (against is null ? "this build, in process" : $"the service {against}"));
+    + (against is null ? "this build, in process" : $"the service {against}") + (useWrk ? "; load from wrk" : "; load from clients in the bench's process"));
 Console.WriteLine("| database | request | clients | requests/s | p50 | p99 | bare loop requests/s | bare p99 | service / bare | errors | load |");
 Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
 
@@ -103,7 +108,9 @@ async Task RunAsync(string label, string db, Func<string, Task> seed)
         foreach (var kind in kinds)
         {
             var loadBefore = LoadAverage();
-            var service = await MeasureAsync(clients, (c, random) => SendAsync(c, baseAddress, Pick(kind, random), random.Next(players)));
+            var service = useWrk
+                ? await Wrk.MeasureAsync(baseAddress, kind, clients, players, seconds)
+                : await MeasureAsync(clients, (c, random) => SendAsync(c, baseAddress, Pick(kind, random), random.Next(players)));
             (double PerSecond, double P50, double P99, int Errors)? limit = bare is null ? null : await MeasureAsync(clients, (c, random) => bare.RunAsync(c, Pick(kind, random), random.Next(players)));
             Console.WriteLine(FormattableString.Invariant(
                 $"| {label} | {kind} | {clients} | {service.PerSecond:N0} | {service.P50:0.00} ms | {service.P99:0.00} ms | ")
@@ -381,4 +388,84 @@ internal sealed class ExternalService : IDisposable
 
         process.Dispose();
     }
+}
+
+/// <summary>The load from wrk: a Lua script picks each request as the bench's own clients do.</summary>
+internal static class Wrk
+{
+    public static async Task<(double PerSecond, double P50, double P99, int Errors)> MeasureAsync(string baseAddress, string kind, int clients, int players, double seconds)
+    {
+        var script = Path.Combine(Path.GetTempPath(), $"vantrolen-bench-{Guid.NewGuid():N}.lua");
+        await File.WriteAllTextAsync(script, Script(kind, players));
+        try
+        {
+            // A short warm-up, as the bench's own clients have.
+            await RunAsync(script, baseAddress, clients, 1);
+            var output = await RunAsync(script, baseAddress, clients, seconds);
+            var perSecond = double.Parse(Regex.Match(output, @"Requests/sec:\s+([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
+            var errors = Regex.Match(output, @"Non-2xx or 3xx responses: (\d+)") is { Success: true } non2xx ? int.Parse(non2xx.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+            if (Regex.Match(output, @"Socket errors: connect (\d+), read (\d+), write (\d+), timeout (\d+)") is { Success: true } socket)
+            {
+                errors += Enumerable.Range(1, 4).Sum(g => int.Parse(socket.Groups[g].Value, CultureInfo.InvariantCulture));
+            }
+
+            return (perSecond, Percentile(output, "50"), Percentile(output, "99"), errors);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    private static double Percentile(string output, string p)
+    {
+        var m = Regex.Match(output, $@"^\s+{p}%\s+([\d.]+)(us|ms|s)\s*$", RegexOptions.Multiline);
+        var value = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        return m.Groups[2].Value switch { "us" => value / 1000, "s" => value * 1000, _ => value };
+    }
+
+    private static async Task<string> RunAsync(string script, string baseAddress, int clients, double seconds)
+    {
+        var start = new ProcessStartInfo("wrk") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-t", Math.Min(clients, 4).ToString(CultureInfo.InvariantCulture), "-c", clients.ToString(CultureInfo.InvariantCulture),
+            "-d", FormattableString.Invariant($"{Math.Max(1, (int)Math.Round(seconds))}s"), "--latency", "-s", script, baseAddress })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("wrk did not start (apt-get install wrk)");
+        var output = await process.StandardOutput.ReadToEndAsync();
+        var errors = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        return process.ExitCode == 0 ? output : throw new InvalidOperationException("wrk failed: " + errors + output);
+    }
+
+    /// <summary>A list names a random player; a score update sends a random score for a random
+    /// player; the mixed load is 70% lists, 25% score updates and 5% presence pings.</summary>
+    private static string Script(string kind, int players) => $$"""
+        local players = {{players}}
+        local kind = "{{kind}}"
+        local headers = { ["Content-Type"] = "application/x-www-form-urlencoded" }
+        function init(args)
+          math.randomseed(os.time() + math.floor(os.clock() * 1000000))
+        end
+        local function list(p)
+          return wrk.format("POST", "/anonleader/v2.php", headers, "playerid=p" .. p .. "&loadplayers=vantrolen")
+        end
+        local function score(p)
+          local data = "%7B%22poin%22%3A1%2C%22nickname%22%3A%22Np" .. p .. "%22%2C%22playerid%22%3A%22p" .. p .. "%22%7D"
+          return wrk.format("POST", "/anonleader/v2.php", headers,
+            "playerupdate=p" .. p .. "&score=" .. math.random(0, 1999999) .. "&gamename=vantrolen&gamedata=" .. data)
+        end
+        function request()
+          local p = math.random(0, players - 1)
+          if kind == "list" then return list(p) end
+          if kind == "mixed" then
+            local r = math.random(0, 99)
+            if r < 70 then return list(p) end
+            if r >= 95 then return wrk.format("GET", "/index.php?property=vantrolen") end
+          end
+          return score(p)
+        end
+        """;
 }

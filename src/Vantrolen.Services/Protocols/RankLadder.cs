@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using Vantrolen.Services.Storage;
 
 namespace Vantrolen.Services.Protocols;
@@ -11,16 +9,14 @@ namespace Vantrolen.Services.Protocols;
 /// the position of the last mark ahead of the player plus the players between that mark and the
 /// player, counted fresh (about 100 index entries). A player behind the mark at the limit is
 /// "over" it at once. Between two readings of the marks, a rank may be off by the players that
-/// passed a mark since; with the cache off (0) ranks are counted in full.
+/// passed a mark since; with the cache off (0) ranks are counted in full. The marks are read again
+/// before they expire (<see cref="ReadAheadCache{TValue}"/>), so score updates do not wait for that read.
 /// </summary>
-public sealed class RankLadder(IServiceStore store, TimeSpan lifetime)
+public sealed class RankLadder(IServiceStore store, TimeSpan lifetime, TimeProvider? clock = null)
 {
     public const int Step = 100;
-    private const int MaxGames = 1000;
 
-    private readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
-
-    private sealed record Entry(long ExpiresAt, long Limit, Task<IReadOnlyList<RankMark>> Marks);
+    private readonly ReadAheadCache<IReadOnlyList<RankMark>> marks = new(lifetime, clock);
 
     /// <summary>Players ahead of this one, up to <paramref name="limit"/>.</summary>
     public async Task<long> CountAheadAsync(string game, string playerId, ScoreResult result, long limit, CancellationToken cancel)
@@ -30,15 +26,15 @@ public sealed class RankLadder(IServiceStore store, TimeSpan lifetime)
             return await store.CountAheadAsync(game, playerId, result, limit, cancel: cancel);
         }
 
-        var marks = await MarksAsync(game, limit, cancel);
+        var ladder = await MarksAsync(game, limit, cancel);
         var last = -1;
-        while (last + 1 < marks.Count && IsAhead(marks[last + 1], playerId, result))
+        while (last + 1 < ladder.Count && IsAhead(ladder[last + 1], playerId, result))
         {
             last++;
         }
 
         // The player's own entry as it was when the marks were read is not a player ahead.
-        while (last >= 0 && marks[last].PlayerId == playerId)
+        while (last >= 0 && ladder[last].PlayerId == playerId)
         {
             last--;
         }
@@ -48,7 +44,7 @@ public sealed class RankLadder(IServiceStore store, TimeSpan lifetime)
             return await store.CountAheadAsync(game, playerId, result, limit, cancel: cancel);
         }
 
-        var mark = marks[last];
+        var mark = ladder[last];
         if (mark.Position >= limit)
         {
             return limit;
@@ -64,24 +60,7 @@ public sealed class RankLadder(IServiceStore store, TimeSpan lifetime)
         || (mark.Score == result.Score && (mark.ReachedAtMs < result.ReachedAtMs
             || (mark.ReachedAtMs == result.ReachedAtMs && string.CompareOrdinal(mark.PlayerId, playerId) < 0)));
 
-    private Task<IReadOnlyList<RankMark>> MarksAsync(string game, long limit, CancellationToken cancel)
-    {
-        var now = Stopwatch.GetTimestamp();
-        if (entries.TryGetValue(game, out var entry) && entry.ExpiresAt > now && entry.Limit == limit
-            && !entry.Marks.IsFaulted && !entry.Marks.IsCanceled)
-        {
-            return entry.Marks.WaitAsync(cancel);
-        }
-
-        if (entries.Count >= MaxGames)
-        {
-            entries.Clear();
-        }
-
-        // Not tied to this request's cancellation: other requests may wait on the same read.
-        var fresh = new Entry(now + (long)(lifetime.TotalSeconds * Stopwatch.Frequency), limit,
-            store.RankMarksAsync(game, Step, limit, CancellationToken.None));
-        entries[game] = fresh;
-        return fresh.Marks.WaitAsync(cancel);
-    }
+    private Task<IReadOnlyList<RankMark>> MarksAsync(string game, long limit, CancellationToken cancel) =>
+        marks.GetAsync(game + "\u0001" + limit.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            () => store.RankMarksAsync(game, Step, limit, CancellationToken.None), cancel);
 }

@@ -27,6 +27,15 @@ public sealed class PostgresStore : SqlStore
             builder.AutoPrepareMinUsages = 2;
         }
 
+        // A connection given back to the pool is not reset: Npgsql would otherwise put seven reset
+        // statements (RESET ALL, DISCARD TEMP...) before the next query on it, once per read and per
+        // group. The store changes no session state: its settings, locks and statements are all
+        // scoped to a statement or a transaction.
+        if (!builder.ContainsKey("No Reset On Close"))
+        {
+            builder.NoResetOnClose = true;
+        }
+
         dataSource = NpgsqlDataSource.Create(builder);
     }
 
