@@ -18,11 +18,13 @@ using Vantrolen.Services.Storage;
 // goes to another build's stand-alone service instead (no bare loop), for side-by-side runs.
 // Usage: dotnet run -c Release --project bench/Vantrolen.Services.Bench -- [--seconds S] [--players N] [--pg CONNECTION]
 //        [--clients 1,16,128] [--kinds list,score,mixed] [--databases sqlite,postgresql] [--against PATH/Vantrolen.Services.dll]
-//        [--load clients|wrk]
+//        [--load clients|wrk] [--warmup S]
 // (kind "write": a score update without its rank, to see the write path alone). With --load wrk the
 // load comes from wrk (Debian's package) in a process of its own, one connection per client, so
 // the service's process holds the service alone.
 var seconds = 5.0;
+var warmup = 10.0;
+const double CellWarmup = 2.0;
 var players = 100_000;
 var maxRequests = 2_000_000;
 int[] clientCounts = [1, 16, 128];
@@ -36,6 +38,7 @@ for (var i = 0; i < args.Length - 1; i += 2)
     switch (args[i])
     {
         case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--warmup": warmup = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--players": players = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--pg": pgAdmin = args[i + 1]; break;
         case "--clients": clientCounts = args[i + 1].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray(); break;
@@ -49,8 +52,8 @@ for (var i = 0; i < args.Length - 1; i += 2)
 
 Console.WriteLine($"{Environment.ProcessorCount} cores; {players:N0} players; {seconds} s per cell; load average {LoadAverage()}; "
     + (against is null ? "this build, in process" : $"the service {against}") + (useWrk ? "; load from wrk" : "; load from clients in the bench's process"));
-Console.WriteLine("| database | request | clients | requests/s | p50 | p99 | bare loop requests/s | bare p99 | service / bare | errors | load |");
-Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+Console.WriteLine("| database | request | clients | requests/s | p50 | p99 | bare loop requests/s | bare p99 | service / bare | errors | service CPU µs/request | PostgreSQL CPU µs/request | load |");
+Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
 
 var folder = Path.Combine(Path.GetTempPath(), "vantrolen-services-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(folder);
@@ -102,20 +105,40 @@ async Task RunAsync(string label, string db, Func<string, Task> seed)
     var baseAddress = host?.BaseAddress ?? external!.WaitUntilListening();
     await seed(db);
     await Task.Delay(1100);
+    var cpu = new CpuWatch(external?.ProcessId ?? Environment.ProcessId, label == "PostgreSQL" ? await PostmasterAsync(db) : null);
+    // The service (and the bare loop) first run the mixed load for --warmup seconds (10 by
+    // default), as a service that has run for a while: on a busy machine the JIT takes that long
+    // to compile the hot code at its last tier, and the first cells would measure its slower tiers.
+    if (useWrk)
+    {
+        await Wrk.MeasureAsync(baseAddress, "mixed", 128, players, warmup, 0, cpu);
+    }
+    else
+    {
+        await MeasureAsync(128, (c, random) => SendAsync(c, baseAddress, Pick("mixed", random), random.Next(players)), null, warmup);
+    }
+
     await using var bare = against is null ? await BareLoop.OpenAsync(options) : null;
+    if (bare is not null)
+    {
+        await MeasureAsync(128, (c, random) => bare.RunAsync(c, Pick("mixed", random), random.Next(players)), null, warmup);
+    }
+
     foreach (var clients in clientCounts)
     {
         foreach (var kind in kinds)
         {
             var loadBefore = LoadAverage();
             var service = useWrk
-                ? await Wrk.MeasureAsync(baseAddress, kind, clients, players, seconds)
-                : await MeasureAsync(clients, (c, random) => SendAsync(c, baseAddress, Pick(kind, random), random.Next(players)));
-            (double PerSecond, double P50, double P99, int Errors)? limit = bare is null ? null : await MeasureAsync(clients, (c, random) => bare.RunAsync(c, Pick(kind, random), random.Next(players)));
+                ? await Wrk.MeasureAsync(baseAddress, kind, clients, players, seconds, CellWarmup, cpu)
+                : await MeasureAsync(clients, (c, random) => SendAsync(c, baseAddress, Pick(kind, random), random.Next(players)), cpu);
+            var (serviceCpu, databaseCpu) = cpu.PerRequest(service.PerSecond);
+            (double PerSecond, double P50, double P99, int Errors)? limit = bare is null ? null : await MeasureAsync(clients, (c, random) => bare.RunAsync(c, Pick(kind, random), random.Next(players)), null);
             Console.WriteLine(FormattableString.Invariant(
                 $"| {label} | {kind} | {clients} | {service.PerSecond:N0} | {service.P50:0.00} ms | {service.P99:0.00} ms | ")
                 + (limit is { } l ? FormattableString.Invariant($"{l.PerSecond:N0} | {l.P99:0.00} ms | {service.PerSecond / l.PerSecond:0.00} | ") : "— | — | — | ")
-                + FormattableString.Invariant($"{service.Errors} | {loadBefore} → {LoadAverage()} |"));
+                + FormattableString.Invariant($"{service.Errors} | {serviceCpu:N0} | ") + (databaseCpu is { } d ? FormattableString.Invariant($"{d:N0}") : "—")
+                + FormattableString.Invariant($" | {loadBefore} → {LoadAverage()} |"));
         }
     }
 }
@@ -126,22 +149,24 @@ static string Pick(string kind, Random random) => kind switch
     _ => kind,
 };
 
-async Task<(double PerSecond, double P50, double P99, int Errors)> MeasureAsync(int clients, Func<int, Random, Task<bool>> request)
+async Task<(double PerSecond, double P50, double P99, int Errors)> MeasureAsync(int clients, Func<int, Random, Task<bool>> request, CpuWatch? cpu, double? duration = null)
 {
     var latencies = new List<double>[clients];
     var errors = 0;
     var sent = 0;
-    // A short warm-up per client so that connections and the JIT are in place.
-    await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+    // A warm-up of the same load, so that every client's connection is open and its path warm.
+    var warm = Stopwatch.StartNew();
+    await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
     {
         var random = new Random(c);
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 5 || warm.Elapsed.TotalSeconds < CellWarmup; i++)
         {
             await request(c, random);
         }
-    }));
+    })));
+    cpu?.Start();
     var clock = Stopwatch.StartNew();
-    var deadline = TimeSpan.FromSeconds(seconds);
+    var deadline = TimeSpan.FromSeconds(duration ?? seconds);
     await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
     {
         var mine = latencies[c] = new List<double>(4096);
@@ -158,6 +183,7 @@ async Task<(double PerSecond, double P50, double P99, int Errors)> MeasureAsync(
         }
     })));
     var elapsed = clock.Elapsed.TotalSeconds;
+    cpu?.Stop(elapsed);
     var all = latencies.SelectMany(l => l).Order().ToArray();
     return (all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), errors);
 }
@@ -254,6 +280,16 @@ static async Task SeedPostgres(string connectionString, int count)
     await analyze.ExecuteNonQueryAsync();
 }
 
+// The server process of the bench's PostgreSQL cluster (the parent of a backend), whose children's CPU is counted.
+static async Task<int?> PostmasterAsync(string connectionString)
+{
+    await using var connection = new NpgsqlConnection(connectionString);
+    await connection.OpenAsync();
+    await using var command = new NpgsqlCommand("SELECT pg_backend_pid()", connection);
+    var backend = Convert.ToInt32(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+    return CpuWatch.ParentOf(backend);
+}
+
 static async Task ExecutePg(string connectionString, string sql)
 {
     await using var connection = new NpgsqlConnection(connectionString);
@@ -344,6 +380,68 @@ internal static class Clients
     }
 }
 
+/// <summary>CPU time of the service's process and of the database's server processes over the
+/// measured seconds: on a shared machine the requests per second follow the cores the bench gets,
+/// the CPU time a request costs much less so.</summary>
+internal sealed class CpuWatch(int service, int? postmaster)
+{
+    private static readonly double TicksPerSecond = 100; // USER_HZ on Linux
+    private double serviceStart, databaseStart, serviceUsed, databaseUsed, elapsed;
+
+    public void Start()
+    {
+        serviceStart = Seconds(service);
+        databaseStart = postmaster is { } p ? ChildrenSeconds(p) : 0;
+    }
+
+    public void Stop(double seconds)
+    {
+        serviceUsed = Seconds(service) - serviceStart;
+        databaseUsed = postmaster is { } p ? ChildrenSeconds(p) - databaseStart : 0;
+        elapsed = seconds;
+    }
+
+    /// <summary>Microseconds of CPU per request of the service and of the database (null: not PostgreSQL).</summary>
+    public (double Service, double? Database) PerRequest(double perSecond)
+    {
+        var requests = Math.Max(1, perSecond * elapsed);
+        return (serviceUsed * 1e6 / requests, postmaster is null ? null : databaseUsed * 1e6 / requests);
+    }
+
+    public static int? ParentOf(int pid) => Stat(pid) is { } fields ? int.Parse(fields[1], CultureInfo.InvariantCulture) : null;
+
+    // Fields after the command name: state, ppid, ..., utime is the 12th and stime the 13th of them.
+    private static string[]? Stat(int pid)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/proc/{pid}/stat");
+            return text[(text.LastIndexOf(')') + 2)..].Split(' ');
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    private static double Seconds(int pid) =>
+        Stat(pid) is { } f ? (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / TicksPerSecond : 0;
+
+    private static double ChildrenSeconds(int parent)
+    {
+        double sum = 0;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (int.TryParse(Path.GetFileName(dir), out var pid) && Stat(pid) is { } f && f[1] == parent.ToString(CultureInfo.InvariantCulture))
+            {
+                sum += (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / TicksPerSecond;
+            }
+        }
+
+        return sum;
+    }
+}
+
 /// <summary>Another build's stand-alone service as a child process on the bench's database.</summary>
 internal sealed class ExternalService : IDisposable
 {
@@ -375,6 +473,8 @@ internal sealed class ExternalService : IDisposable
         return service;
     }
 
+    public int ProcessId => process.Id;
+
     public string WaitUntilListening() =>
         listening.Task.Wait(TimeSpan.FromSeconds(60)) ? listening.Task.Result : throw new TimeoutException("the service did not start");
 
@@ -393,15 +493,22 @@ internal sealed class ExternalService : IDisposable
 /// <summary>The load from wrk: a Lua script picks each request as the bench's own clients do.</summary>
 internal static class Wrk
 {
-    public static async Task<(double PerSecond, double P50, double P99, int Errors)> MeasureAsync(string baseAddress, string kind, int clients, int players, double seconds)
+    public static async Task<(double PerSecond, double P50, double P99, int Errors)> MeasureAsync(string baseAddress, string kind, int clients, int players, double seconds, double warmup, CpuWatch cpu)
     {
         var script = Path.Combine(Path.GetTempPath(), $"vantrolen-bench-{Guid.NewGuid():N}.lua");
         await File.WriteAllTextAsync(script, Script(kind, players));
         try
         {
-            // A short warm-up, as the bench's own clients have.
-            await RunAsync(script, baseAddress, clients, 1);
+            // The warm-up, as the bench's own clients have.
+            if (warmup > 0)
+            {
+                await RunAsync(script, baseAddress, clients, Math.Max(1, warmup));
+            }
+
+            cpu.Start();
+            var clock = Stopwatch.StartNew();
             var output = await RunAsync(script, baseAddress, clients, seconds);
+            cpu.Stop(clock.Elapsed.TotalSeconds);
             var perSecond = double.Parse(Regex.Match(output, @"Requests/sec:\s+([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
             var errors = Regex.Match(output, @"Non-2xx or 3xx responses: (\d+)") is { Success: true } non2xx ? int.Parse(non2xx.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
             if (Regex.Match(output, @"Socket errors: connect (\d+), read (\d+), write (\d+), timeout (\d+)") is { Success: true } socket)
