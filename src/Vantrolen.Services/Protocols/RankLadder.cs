@@ -4,17 +4,17 @@ namespace Vantrolen.Services.Protocols;
 
 /// <summary>
 /// The rank a score update answers, without counting the players ahead along the whole index: every
-/// 100th entry of a game's rank index down to the counting limit (a "mark", with its position) is
+/// 25th entry of a game's rank index down to the counting limit (a "mark", with its position) is
 /// read once and reused for as long as the top of the list (ListCacheMilliseconds), and a rank is
 /// the position of the last mark ahead of the player plus the players between that mark and the
-/// player, counted fresh (about 100 index entries). A player behind the mark at the limit is
+/// player, counted fresh (fewer than 25 index entries). A player behind the mark at the limit is
 /// "over" it at once. Between two readings of the marks, a rank may be off by the players that
 /// passed a mark since; with the cache off (0) ranks are counted in full. The marks are read again
 /// before they expire (<see cref="ReadAheadCache{TValue}"/>), so score updates do not wait for that read.
 /// </summary>
 public sealed class RankLadder(IServiceStore store, TimeSpan lifetime, TimeProvider? clock = null)
 {
-    public const int Step = 100;
+    public const int Step = 25;
 
     private readonly ReadAheadCache<IReadOnlyList<RankMark>> marks = new(lifetime, clock);
 
@@ -27,11 +27,22 @@ public sealed class RankLadder(IServiceStore store, TimeSpan lifetime, TimeProvi
         }
 
         var ladder = await MarksAsync(game, limit, cancel);
-        var last = -1;
-        while (last + 1 < ladder.Count && IsAhead(ladder[last + 1], playerId, result))
+        // The marks ahead of the player are a prefix of the ladder (it is in rank order): the last one by halving.
+        int low = 0, high = ladder.Count;
+        while (low < high)
         {
-            last++;
+            var middle = (low + high) / 2;
+            if (IsAhead(ladder[middle], playerId, result))
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle;
+            }
         }
+
+        var last = low - 1;
 
         // The player's own entry as it was when the marks were read is not a player ahead.
         while (last >= 0 && ladder[last].PlayerId == playerId)
