@@ -4,7 +4,8 @@ namespace Vantrolen.Platform;
 /// The parts that sound recipes are made of (<see cref="SoundRecipe"/>): noise, oscillator
 /// shapes, ramps and decays over time, and the conversion of finished float samples into the
 /// 16-bit PCM the sound device plays. Each is the plain arithmetic a recipe would write inline,
-/// so a recipe built from them makes the same samples it would make without them.
+/// so a recipe built from them makes the same samples it would make without them (and, with the
+/// published build's cross-module inlining, in the same time).
 /// </summary>
 public static class Synth
 {
@@ -26,7 +27,7 @@ public static class Synth
         return noise;
     }
 
-    /// <summary>A sine of <paramref name="frequency"/> Hz at <paramref name="t"/> seconds,.</summary>
+    /// <summary>A sine of <paramref name="frequency"/> Hz at <paramref name="t"/> seconds.</summary>
     public static float Sine(float frequency, float t) => MathF.Sin(2 * MathF.PI * frequency * t);
 
     /// <summary>0 at <paramref name="t"/> = 0, rising in a straight line to 1 at <paramref name="seconds"/> and holding there
