@@ -62,6 +62,7 @@ internal static class FrameBench
         var olderCollections = GC.CollectionCount(1) - olderCollectionsBefore;
         var report = Report(cpu.AsSpan(0, n), submit.AsSpan(0, n), wall.AsSpan(0, n), seconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.World.InternalWidth, host.World.InternalHeight, (int)(meshes / Math.Max(1, n)), (int)(drawCalls / Math.Max(1, n)), (int)(triangles / Math.Max(1, n)), parts / (double)Math.Max(1, n), host.World.FrameLights, host.Engine.Scenes.ActiveSceneName)
             + string.Create(System.Globalization.CultureInfo.InvariantCulture, $"\n  managed memory allocated per frame: {allocatedPerFrame:F0} bytes on average, median {MedianAllocated(samples.AsSpan(0, n))} bytes; {collections} young-generation collections, {olderCollections} of them reaching older generations")
+            + "\n" + MainThreadWork(samples.AsSpan(0, n))
             + "\n" + FirstTimeWork(samples.AsSpan(0, n))
             + "\n" + Slowest(samples.AsSpan(0, n), SlowestShown)
             + "\n" + WithMainThreadFirstTimeWork(samples.AsSpan(0, n), SlowestShown)
@@ -205,6 +206,26 @@ internal static class FrameBench
         }
 
         return text.ToString();
+    }
+
+    /// <summary>The main thread's CPU time a frame after the scene's first second: the work the frame
+    /// asked of it, which the machine's other work does not lengthen (a frame that waited for a core
+    /// shows in the frame time only). With the GL driver drawing on the main thread (llvmpipe with
+    /// LP_NUM_THREADS=0) it is the whole frame's work, so its 99th percentile against its median tells
+    /// how steady the frames are on a busy machine.</summary>
+    internal static string MainThreadWork(ReadOnlySpan<FrameSample> frames)
+    {
+        var settledFrom = Math.Min(frames.Length, Math.Max(0, FirstSecondFrames - WarmUpFrames));
+        var ms = new double[frames.Length - settledFrom];
+        for (var i = settledFrom; i < frames.Length; i++)
+        {
+            ms[i - settledFrom] = frames[i].Counters.MainCpuMs;
+        }
+
+        Array.Sort(ms);
+        var median = Percentile(ms, 0.5);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"  main thread's CPU per frame after the scene's first second: median {median:F2} ms, 99th percentile {Percentile(ms, 0.99):F2} ms ({Percentile(ms, 0.99) / Math.Max(median, 1e-9):F2}× the median), longest {(ms.Length > 0 ? ms[^1] : 0):F2} ms");
     }
 
     /// <summary>The bytes a typical frame allocates: the median, which first-time work does not move.</summary>

@@ -76,3 +76,18 @@ public class FrameBenchBreakdownTests
         Assert.Equal($"  first-time work in the measured frames: {all}; after the scene's first second: {settled}", report);
     }
 }
+
+public class FrameBenchMainThreadTests
+{
+    [Fact]
+    public void The_main_thread_s_work_is_reported_after_the_first_second_with_its_99th_percentile_against_its_median()
+    {
+        // 130 frames: the first 30 (the rest of the first second) are left out, one of them very long.
+        var frames = Enumerable.Range(0, 130)
+            .Select(i => new FrameSample(i, 10, default, new FrameCounters(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, i == 3 ? 50 : i >= 120 ? 8 : 4, 0, 0, 0), 0))
+            .ToArray();
+
+        Assert.Equal("  main thread's CPU per frame after the scene's first second: median 4.00 ms, 99th percentile 8.00 ms (2.00× the median), longest 8.00 ms",
+            FrameBench.MainThreadWork(frames));
+    }
+}
