@@ -25,6 +25,10 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<(BatchKey Key, Batch Batch)> drawOrder = new();
     private readonly WorldShaderSet?[] shaderSets = new WorldShaderSet?[WorldShaderSet.Count];
     private readonly HashSet<(int Points, int Spots)> wantedSets = new();
+    private readonly WorldShaderSet?[] drawSets = new WorldShaderSet?[WorldShaderSet.Count];
+    private readonly Queue<(int Points, int Spots)> pendingDrawSets = new();
+    private readonly LightSet drawLights = new();
+    private (int Points, int Spots) sceneLights = (Shaders.MaxPointLights, Shaders.MaxSpotLights);
     private readonly Matrix4x4[] oneCopy = new Matrix4x4[1];
     private readonly bool worldShadersReady;
     private WorldShaderSet shaders;
@@ -154,7 +158,10 @@ internal sealed class WorldRenderer : IDisposable
         var far = Math.Max(near + 0.01f, camera.farClip);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
-        PrepareScene(registry, sceneName, WorldSpace.ToGl(eye), WorldSpace.ToGl(pose.Forward));
+        if (!PrepareScene(registry, sceneName, WorldSpace.ToGl(eye), WorldSpace.ToGl(pose.Forward)))
+        {
+            CompileNextDrawSet(WorldSpace.ToGl(eye), WorldSpace.ToGl(pose.Forward));
+        }
 
         var fogDensity = settings.fog ? Math.Max(0f, settings.fogDensity) : 0f;
         var volume = new ViewVolume(eye, pose.Rotation, view.FovY, InternalWidth / (float)InternalHeight, Math.Min(far, FogLimit(fogDensity)));
@@ -216,17 +223,22 @@ internal sealed class WorldRenderer : IDisposable
     /// </summary>
     public static float FogLimit(float fogDensity) => fogDensity > 0 ? 2.63f / fogDensity : float.PositiveInfinity;
 
-    /// <summary>Files each part of an opaque renderer under its mesh (at its level of detail) and
-    /// material, to be drawn with the other copies in one call.</summary>
+    /// <summary>Files each part of an opaque renderer under its mesh (at its level of detail),
+    /// material and, for a plain mesh, the lights that reach it, to be drawn with the other copies
+    /// in one call.</summary>
     private void AddToBatches(MeshRenderer r, float distance, int level)
     {
         var texture = r.texture is null ? white : textures.Get(r.texture);
         var tiling = r.texture is null ? Vector2.One : r.textureTiling;
         var world = r.Transform.LocalToWorld;
+        // A textured mesh is shaded with the frame's lights (its key takes no mask).
+        var reaching = texture.Id != white.Id ? -1
+            : r.unlit ? 0
+            : lights.Reaching(WorldSpace.ToGl(world.Translation), BoundingRadius(r.mesh, r.Transform.LossyScale));
         foreach (var part in meshes.Parts(r.mesh, level))
         {
             var model = WorldSpace.ModelToRaylib(part.Placement * world);
-            var key = new BatchKey(part.Mesh.VaoId, texture.Id, r.color, r.emissive, tiling, r.unlit, WorldSpace.FlipsWinding(model));
+            var key = new BatchKey(part.Mesh.VaoId, texture.Id, r.color, r.emissive, tiling, r.unlit, WorldSpace.FlipsWinding(model), reaching);
             if (!batches.TryGetValue(key, out var batch))
             {
                 batch = new Batch(part.Mesh, texture);
@@ -257,7 +269,7 @@ internal sealed class WorldRenderer : IDisposable
             SubmitIfDue();
             Rlgl.SetCullFace(key.FlipsWinding ? CullFront : CullBack);
             var textured = batch.Texture.Id != white.Id;
-            SetMaterial(ref material, ShaderFor(textured), batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
+            SetMaterial(ref material, textured ? ShaderFor(textured: true) : PlainShaderFor(key.Lights), batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
             DrawOpaque(batch.Mesh, batch.Models, batch.Count, textured);
 
             DrawnMeshes += batch.Count;
@@ -334,11 +346,11 @@ internal sealed class WorldRenderer : IDisposable
     /// in every state the frame draws it in, since the software renderer compiles its code for a
     /// shader's state at the first draw in it.
     /// </summary>
-    private void PrepareScene(RenderRegistry registry, string sceneName, Vector3 glEye, Vector3 glForward)
+    private bool PrepareScene(RenderRegistry registry, string sceneName, Vector3 glEye, Vector3 glForward)
     {
         if (preparedScene == sceneName)
         {
-            return;
+            return false;
         }
 
         preparedScene = sceneName;
@@ -349,26 +361,69 @@ internal sealed class WorldRenderer : IDisposable
             spots += l.lightType == LightType.Spot ? 1 : 0;
         }
 
-        wantedSets.Add((Math.Min(points, Shaders.MaxPointLights), Math.Min(spots, Shaders.MaxSpotLights)));
+        sceneLights = (Math.Min(points, Shaders.MaxPointLights), Math.Min(spots, Shaders.MaxSpotLights));
+        wantedSets.Add(sceneLights);
         foreach (var (p, s) in wantedSets)
         {
-            Warm(Compile(p, s), glEye, glForward);
+            Warm(Compile(p, s), glEye, glForward, plainOnly: false);
         }
 
         wantedSets.Clear();
+
+        // The plain draws' fewer-light shaders follow over the next frames, one set a frame,
+        // within the scene's first second; until each is ready, its draws use the frame's set.
+        pendingDrawSets.Clear();
+        foreach (var places in WorldShaderSet.SceneDrawPlaces(sceneLights.Points, sceneLights.Spots))
+        {
+            if (drawSets[WorldShaderSet.Index(places.Points, places.Spots)] is null)
+            {
+                pendingDrawSets.Enqueue(places);
+            }
+        }
+
+        return true;
     }
 
-    private void Warm(WorldShaderSet set, Vector3 glEye, Vector3 glForward)
+    /// <summary>Compiles and warms the next of the scene's pending shader sets for plain draws.</summary>
+    private void CompileNextDrawSet(Vector3 glEye, Vector3 glForward)
+    {
+        if (!pendingDrawSets.TryDequeue(out var places))
+        {
+            return;
+        }
+
+        var index = WorldShaderSet.Index(places.Points, places.Spots);
+        var set = shaderSets[index] ?? new WorldShaderSet(places.Points, places.Spots);
+        Warm(set, glEye, glForward, plainOnly: true);
+        if (set.For(textured: false).Ready)
+        {
+            drawSets[index] = set;
+        }
+        else
+        {
+            frameLog?.Error($"The world shader for {places.Points} point and {places.Spots} spot lights did not compile; those draws keep the frame's shader");
+            if (shaderSets[index] is null)
+            {
+                set.Dispose();
+            }
+        }
+    }
+
+    private void Warm(WorldShaderSet set, Vector3 glEye, Vector3 glForward, bool plainOnly)
     {
         // A speck behind the eye: every triangle is clipped away, the shaders' state is set all the same.
         oneCopy[0] = Matrix4x4.Transpose(Matrix4x4.CreateScale(1e-3f) * Matrix4x4.CreateTranslation(glEye - glForward));
         foreach (var part in meshes.Parts(PrimitiveMesh.Cube, 0))
         {
-            foreach (var textured in (ReadOnlySpan<bool>)[false, true])
+            SetMaterial(ref material, set.For(textured: false), white, Color.White, Color.Black, Vector2.One, false);
+            DrawOpaque(part.Mesh, oneCopy, 1, textured: false);
+            if (plainOnly)
             {
-                SetMaterial(ref material, set.For(textured), white, Color.White, Color.Black, Vector2.One, false);
-                DrawOpaque(part.Mesh, oneCopy, 1, textured);
+                continue;
             }
+
+            SetMaterial(ref material, set.For(textured: true), white, Color.White, Color.Black, Vector2.One, false);
+            DrawOpaque(part.Mesh, oneCopy, 1, textured: true);
 
             // Textured meshes are also drawn see-through, without writing depth.
             Rlgl.DisableDepthMask();
@@ -400,8 +455,9 @@ internal sealed class WorldRenderer : IDisposable
 
     private WorldShaderSet Compile(int points, int spots)
     {
-        ref var set = ref shaderSets[WorldShaderSet.Index(points, spots)];
-        return set ??= new WorldShaderSet(points, spots);
+        var index = WorldShaderSet.Index(points, spots);
+        ref var set = ref shaderSets[index];
+        return set ??= drawSets[index] ?? new WorldShaderSet(points, spots);
     }
 
     /// <summary>This frame's shader for plain or textured meshes, given the frame's lights and
@@ -418,6 +474,49 @@ internal sealed class WorldRenderer : IDisposable
 
             shader.SetFrame(lights, frameSettings, frameEye, frameFogDensity);
             shader.FrameNumber = frameNumber;
+            shader.HeldLights = AllFrameLights;
+        }
+        else if (shader.HeldLights != AllFrameLights)
+        {
+            // A plain draw lit by fewer lights used this shader earlier in the frame.
+            shader.SetLights(lights);
+            shader.HeldLights = AllFrameLights;
+        }
+
+        return shader;
+    }
+
+    /// <summary>Every light of the frame, as a mask of <see cref="LightSet.Reaching"/>.</summary>
+    private int AllFrameLights => lights.AllLights;
+
+    /// <summary>
+    /// The shader for a plain draw that the lights in <paramref name="reaching"/> light (a mask
+    /// of <see cref="LightSet.Reaching"/>), holding those lights alone: the software renderer
+    /// works out every light a shader has places for at every pixel, so a mesh that only a lamp
+    /// or two reach is shaded with a program for fewer lights, when the scene's is compiled and
+    /// cheaper than the frame's; the picture is the same, since no other light reaches it.
+    /// </summary>
+    private WorldShader PlainShaderFor(int reaching)
+    {
+        var points = System.Numerics.BitOperations.PopCount((uint)reaching & ((1u << LightSet.SpotBit) - 1));
+        var spots = System.Numerics.BitOperations.PopCount((uint)reaching >> LightSet.SpotBit);
+        var places = WorldShaderSet.DrawPlaces(points, spots, sceneLights.Points, sceneLights.Spots);
+        var set = drawSets[WorldShaderSet.Index(places.Points, places.Spots)] is { } fewer && WorldShaderSet.Cost(fewer) < WorldShaderSet.Cost(shaders)
+            ? fewer
+            : shaders;
+        var shader = set.For(textured: false);
+        if (shader.FrameNumber != frameNumber)
+        {
+            shader.SetFrame(lights, frameSettings, frameEye, frameFogDensity);
+            shader.FrameNumber = frameNumber;
+            shader.HeldLights = AllFrameLights;
+        }
+
+        if (shader.HeldLights != reaching)
+        {
+            drawLights.Pick(lights, reaching);
+            shader.SetLights(drawLights);
+            shader.HeldLights = reaching;
         }
 
         return shader;
@@ -485,7 +584,7 @@ internal sealed class WorldRenderer : IDisposable
         }
 
         meshes.Dispose();
-        foreach (var set in shaderSets)
+        foreach (var set in shaderSets.Concat(drawSets).Distinct())
         {
             set?.Dispose();
         }
@@ -501,7 +600,9 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
-    private readonly record struct BatchKey(uint MeshVao, uint Texture, Color Color, Color Emissive, Vector2 Tiling, bool Unlit, bool FlipsWinding);
+    /// <summary>What copies must share to be drawn in one call; <paramref name="Lights"/> is the
+    /// mask of the frame's lights that reach a plain mesh (see <see cref="LightSet.Reaching"/>).</summary>
+    private readonly record struct BatchKey(uint MeshVao, uint Texture, Color Color, Color Emissive, Vector2 Tiling, bool Unlit, bool FlipsWinding, int Lights);
 
     /// <summary>The model matrices of this frame's copies of one mesh with one material, with
     /// each copy's distance from the eye.</summary>
