@@ -234,7 +234,7 @@ internal sealed class WorldRenderer : IDisposable
         // A textured mesh is shaded with the frame's lights (its key takes no mask).
         var reaching = texture.Id != white.Id ? -1
             : r.unlit ? 0
-            : lights.Reaching(WorldSpace.ToGl(world.Translation), BoundingRadius(r.mesh, r.Transform.LossyScale));
+            : DrawnLights(lights.Reaching(WorldSpace.ToGl(world.Translation), BoundingRadius(r.mesh, r.Transform.LossyScale)));
         foreach (var part in meshes.Parts(r.mesh, level))
         {
             var model = WorldSpace.ModelToRaylib(part.Placement * world);
@@ -486,6 +486,23 @@ internal sealed class WorldRenderer : IDisposable
         return shader;
     }
 
+    /// <summary>The lights a plain draw reached by <paramref name="reaching"/> is shaded with:
+    /// those alone where a program for fewer lights than the frame's is ready, else all of the
+    /// frame's (the same picture), so that such copies share one draw with the rest.</summary>
+    private int DrawnLights(int reaching) => FewerLightsSet(reaching) is null ? AllFrameLights : reaching;
+
+    /// <summary>The compiled set for a plain draw reached by <paramref name="reaching"/>, when it
+    /// is cheaper than the frame's; null when the frame's set is the one to use.</summary>
+    private WorldShaderSet? FewerLightsSet(int reaching)
+    {
+        var points = System.Numerics.BitOperations.PopCount((uint)reaching & ((1u << LightSet.SpotBit) - 1));
+        var spots = System.Numerics.BitOperations.PopCount((uint)reaching >> LightSet.SpotBit);
+        var places = WorldShaderSet.DrawPlaces(points, spots, sceneLights.Points, sceneLights.Spots);
+        return drawSets[WorldShaderSet.Index(places.Points, places.Spots)] is { } fewer && WorldShaderSet.Cost(fewer) < WorldShaderSet.Cost(shaders)
+            ? fewer
+            : null;
+    }
+
     /// <summary>Every light of the frame, as a mask of <see cref="LightSet.Reaching"/>.</summary>
     private int AllFrameLights => lights.AllLights;
 
@@ -498,13 +515,7 @@ internal sealed class WorldRenderer : IDisposable
     /// </summary>
     private WorldShader PlainShaderFor(int reaching)
     {
-        var points = System.Numerics.BitOperations.PopCount((uint)reaching & ((1u << LightSet.SpotBit) - 1));
-        var spots = System.Numerics.BitOperations.PopCount((uint)reaching >> LightSet.SpotBit);
-        var places = WorldShaderSet.DrawPlaces(points, spots, sceneLights.Points, sceneLights.Spots);
-        var set = drawSets[WorldShaderSet.Index(places.Points, places.Spots)] is { } fewer && WorldShaderSet.Cost(fewer) < WorldShaderSet.Cost(shaders)
-            ? fewer
-            : shaders;
-        var shader = set.For(textured: false);
+        var shader = (FewerLightsSet(reaching) ?? shaders).For(textured: false);
         if (shader.FrameNumber != frameNumber)
         {
             shader.SetFrame(lights, frameSettings, frameEye, frameFogDensity);
