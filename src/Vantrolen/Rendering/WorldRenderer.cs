@@ -21,7 +21,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly LightSet lights = new();
     private readonly SubmitPacer pacer = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
-    private readonly Dictionary<BatchKey, Batch> batches = new();
+    private readonly Dictionary<BatchKey, List<Batch>> batches = new();
     private readonly List<(BatchKey Key, Batch Batch)> drawOrder = new();
     private readonly WorldShaderSet?[] shaderSets = new WorldShaderSet?[WorldShaderSet.Count];
     private readonly HashSet<(int Points, int Spots)> wantedSets = new();
@@ -224,29 +224,65 @@ internal sealed class WorldRenderer : IDisposable
     public static float FogLimit(float fogDensity) => fogDensity > 0 ? 2.63f / fogDensity : float.PositiveInfinity;
 
     /// <summary>Files each part of an opaque renderer under its mesh (at its level of detail),
-    /// material and, for a plain mesh, the lights that reach it, to be drawn with the other copies
-    /// in one call.</summary>
+    /// material and, for a plain mesh, the program its lights are shaded with, to be drawn with
+    /// the other copies in one call: copies reached by different lights share a draw as long as
+    /// the lights of them all still fit that program.</summary>
     private void AddToBatches(MeshRenderer r, float distance, int level)
     {
         var texture = r.texture is null ? white : textures.Get(r.texture);
         var tiling = r.texture is null ? Vector2.One : r.textureTiling;
         var world = r.Transform.LocalToWorld;
-        // A textured mesh is shaded with the frame's lights (its key takes no mask).
-        var reaching = texture.Id != white.Id ? -1
+
+        // A textured mesh is shaded with the frame's lights; a plain one with those that reach it.
+        var reaching = texture.Id != white.Id ? AllFrameLights
             : r.unlit ? 0
             : DrawnLights(lights.Reaching(WorldSpace.ToGl(world.Translation), BoundingRadius(r.mesh, r.Transform.LossyScale)));
+        var places = reaching == AllFrameLights ? (Points: -1, Spots: -1) : PlacesFor(reaching);
         foreach (var part in meshes.Parts(r.mesh, level))
         {
             var model = WorldSpace.ModelToRaylib(part.Placement * world);
-            var key = new BatchKey(part.Mesh.VaoId, texture.Id, r.color, r.emissive, tiling, r.unlit, WorldSpace.FlipsWinding(model), reaching);
-            if (!batches.TryGetValue(key, out var batch))
+            var key = new BatchKey(part.Mesh.VaoId, texture.Id, r.color, r.emissive, tiling, r.unlit, WorldSpace.FlipsWinding(model), places);
+            if (!batches.TryGetValue(key, out var group))
             {
-                batch = new Batch(part.Mesh, texture);
-                batches[key] = batch;
+                group = new List<Batch>(1);
+                batches[key] = group;
             }
 
+            Batch? batch = null;
+            foreach (var b in group)
+            {
+                if (b.Count == 0 || places.Points < 0 || Fits(b.Lights | reaching, places))
+                {
+                    batch = b;
+                    break;
+                }
+            }
+
+            if (batch is null)
+            {
+                batch = new Batch(part.Mesh, texture);
+                group.Add(batch);
+            }
+
+            batch.Lights = batch.Count == 0 ? reaching : batch.Lights | reaching;
             batch.Add(model, distance);
         }
+    }
+
+    private static (int Points, int Spots) Counts(int reaching) => (
+        System.Numerics.BitOperations.PopCount((uint)reaching & ((1u << LightSet.SpotBit) - 1)),
+        System.Numerics.BitOperations.PopCount((uint)reaching >> LightSet.SpotBit));
+
+    private (int Points, int Spots) PlacesFor(int reaching)
+    {
+        var (points, spots) = Counts(reaching);
+        return WorldShaderSet.DrawPlaces(points, spots, sceneLights.Points, sceneLights.Spots);
+    }
+
+    private static bool Fits(int reaching, (int Points, int Spots) places)
+    {
+        var (points, spots) = Counts(reaching);
+        return points <= places.Points && spots <= places.Spots;
     }
 
     /// <summary>Draws the batches nearest first, and the copies in each nearest first, so that
@@ -254,12 +290,15 @@ internal sealed class WorldRenderer : IDisposable
     private void DrawBatches()
     {
         drawOrder.Clear();
-        foreach (var (key, batch) in batches)
+        foreach (var (key, group) in batches)
         {
-            if (batch.Count > 0)
+            foreach (var batch in group)
             {
-                batch.SortNearestFirst();
-                drawOrder.Add((key, batch));
+                if (batch.Count > 0)
+                {
+                    batch.SortNearestFirst();
+                    drawOrder.Add((key, batch));
+                }
             }
         }
 
@@ -269,7 +308,7 @@ internal sealed class WorldRenderer : IDisposable
             SubmitIfDue();
             Rlgl.SetCullFace(key.FlipsWinding ? CullFront : CullBack);
             var textured = batch.Texture.Id != white.Id;
-            SetMaterial(ref material, textured ? ShaderFor(textured: true) : PlainShaderFor(key.Lights), batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
+            SetMaterial(ref material, textured ? ShaderFor(textured: true) : PlainShaderFor(batch.Lights), batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
             DrawOpaque(batch.Mesh, batch.Models, batch.Count, textured);
 
             DrawnMeshes += batch.Count;
@@ -495,9 +534,7 @@ internal sealed class WorldRenderer : IDisposable
     /// is cheaper than the frame's; null when the frame's set is the one to use.</summary>
     private WorldShaderSet? FewerLightsSet(int reaching)
     {
-        var points = System.Numerics.BitOperations.PopCount((uint)reaching & ((1u << LightSet.SpotBit) - 1));
-        var spots = System.Numerics.BitOperations.PopCount((uint)reaching >> LightSet.SpotBit);
-        var places = WorldShaderSet.DrawPlaces(points, spots, sceneLights.Points, sceneLights.Spots);
+        var places = PlacesFor(reaching);
         return drawSets[WorldShaderSet.Index(places.Points, places.Spots)] is { } fewer && WorldShaderSet.Cost(fewer) < WorldShaderSet.Cost(shaders)
             ? fewer
             : null;
@@ -611,9 +648,10 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
-    /// <summary>What copies must share to be drawn in one call; <paramref name="Lights"/> is the
-    /// mask of the frame's lights that reach a plain mesh (see <see cref="LightSet.Reaching"/>).</summary>
-    private readonly record struct BatchKey(uint MeshVao, uint Texture, Color Color, Color Emissive, Vector2 Tiling, bool Unlit, bool FlipsWinding, int Lights);
+    /// <summary>What copies must share to be drawn in one call; <paramref name="Places"/> are the
+    /// light places of a plain mesh's program for fewer lights than the frame's, (−1, −1) for the
+    /// frame's own.</summary>
+    private readonly record struct BatchKey(uint MeshVao, uint Texture, Color Color, Color Emissive, Vector2 Tiling, bool Unlit, bool FlipsWinding, (int Points, int Spots) Places);
 
     /// <summary>The model matrices of this frame's copies of one mesh with one material, with
     /// each copy's distance from the eye.</summary>
@@ -628,6 +666,9 @@ internal sealed class WorldRenderer : IDisposable
         public float[] Distances { get; private set; } = new float[4];
 
         public int Count { get; set; }
+
+        /// <summary>The frame's lights that reach this frame's copies (a mask of <see cref="LightSet.Reaching"/>).</summary>
+        public int Lights { get; set; }
 
         public void Add(Matrix4x4 model, float distance)
         {
