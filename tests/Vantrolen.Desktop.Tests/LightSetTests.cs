@@ -112,12 +112,38 @@ public class LightSetTests
     public void A_mesh_is_reached_by_the_lights_whose_range_meets_its_bounds(float x, float radius, bool point, bool spot)
     {
         using var run = new HeadlessRunner();
+        // The spot's beam is as wide as it gets, so that its range alone decides.
+        var wideSpot = AddLight(run.Engine, LightType.Spot, new Vector3(20, 1, 20), 4);
+        wideSpot.spotAngle = 179;
         var set = new LightSet();
-        set.Gather([AddLight(run.Engine, LightType.Point, new Vector3(0, 1, 20), 4), AddLight(run.Engine, LightType.Spot, new Vector3(20, 1, 20), 4)], Vector3.Zero, Wide);
+        set.Gather([AddLight(run.Engine, LightType.Point, new Vector3(0, 1, 20), 4), wideSpot], Vector3.Zero, Wide);
 
         var reaching = set.Reaching(WorldSpace.ToGl(new Vector3(x, 1, 20)), radius);
 
         Assert.Equal((point ? 1 : 0) | (spot ? 1 << LightSet.SpotBit : 0), reaching);
+    }
+
+    /// <summary>A spot light at (0, 1, 5) shining along +Z with a 30° cone (15° either side of
+    /// its beam) and a range of 20; a mesh's bounding sphere placed from the light.</summary>
+    [Theory]
+    [InlineData(0, 0, 10, 0.5f, true)] // in the beam
+    [InlineData(2.5f, 0, 10, 0.2f, true)] // 14° off the beam
+    [InlineData(3, 0, 10, 0.2f, false)] // 16.7° off: outside the cone, where the beam's edge is zero
+    [InlineData(10, 0, 10, 0.5f, false)] // 45° off
+    [InlineData(10, 0, 10, 8, true)] // 45° off, but large enough to reach into the cone
+    [InlineData(0, 0, -5, 1, false)] // behind the light
+    [InlineData(0, 0, -0.5f, 1, true)] // around the light itself
+    public void A_spot_light_reaches_only_what_meets_its_cone(float dx, float dy, float dz, float radius, bool reached)
+    {
+        using var run = new HeadlessRunner();
+        var spot = AddLight(run.Engine, LightType.Spot, new Vector3(0, 1, 5), 20);
+        spot.spotAngle = 30;
+        var set = new LightSet();
+        set.Gather([spot], Vector3.Zero, Wide);
+
+        var reaching = set.Reaching(WorldSpace.ToGl(new Vector3(dx, 1 + dy, 5 + dz)), radius);
+
+        Assert.Equal(reached ? 1 << LightSet.SpotBit : 0, reaching);
     }
 
     [Fact]

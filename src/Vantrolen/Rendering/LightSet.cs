@@ -25,6 +25,9 @@ internal sealed class LightSet
     private readonly float[] pointRange = new float[Shaders.MaxPointLights];
     private readonly float[] spotRange = new float[Shaders.MaxSpotLights];
 
+    // Half the angle of each spot light's outer cone, in radians: nothing outside it is lit.
+    private readonly float[] spotHalfAngle = new float[Shaders.MaxSpotLights];
+
     public Vector3 DirectionalDirection { get; private set; } = -Vector3.UnitY;
 
     public Vector3 DirectionalColor { get; private set; }
@@ -108,6 +111,7 @@ internal sealed class LightSet
             var inner = half * (1f - Math.Clamp(l.spotSoftness, 0f, 1f));
             var (scale, offset) = SpotEdge(MathF.Cos(half), MathF.Cos(inner));
             spotRange[i] = Range(l);
+            spotHalfAngle[i] = half;
             SpotPositionInverseRange[i] = new Vector4(WorldSpace.ToGl(l.Transform.Position), 1f / Range(l));
             SpotDirectionEdgeOffset[i] = new Vector4(Vector3.Normalize(WorldSpace.ToGl(l.Transform.Forward)), offset);
             SpotColorEdgeScale[i] = new Vector4(Rgb(l.color) * (l.intensity * CapFade(spots[i].Score, spotCut)), scale);
@@ -140,7 +144,7 @@ internal sealed class LightSet
 
         for (var i = 0; i < SpotCount; i++)
         {
-            if (Meets(SpotPositionInverseRange[i], spotRange[i], glCentre, radius))
+            if (Meets(SpotPositionInverseRange[i], spotRange[i], glCentre, radius) && InCone(i, glCentre, radius))
             {
                 mask |= 1 << (SpotBit + i);
             }
@@ -173,6 +177,7 @@ internal sealed class LightSet
             if ((mask & (1 << (SpotBit + i))) != 0)
             {
                 spotRange[SpotCount] = frame.spotRange[i];
+                spotHalfAngle[SpotCount] = frame.spotHalfAngle[i];
                 SpotPositionInverseRange[SpotCount] = frame.SpotPositionInverseRange[i];
                 SpotDirectionEdgeOffset[SpotCount] = frame.SpotDirectionEdgeOffset[i];
                 SpotColorEdgeScale[SpotCount++] = frame.SpotColorEdgeScale[i];
@@ -184,6 +189,26 @@ internal sealed class LightSet
         Array.Clear(SpotPositionInverseRange, SpotCount, Shaders.MaxSpotLights - SpotCount);
         Array.Clear(SpotDirectionEdgeOffset, SpotCount, Shaders.MaxSpotLights - SpotCount);
         Array.Clear(SpotColorEdgeScale, SpotCount, Shaders.MaxSpotLights - SpotCount);
+    }
+
+    /// <summary>Whether a sphere reaches into spot light <paramref name="i"/>'s outer cone: the
+    /// beam's soft edge falls to zero there, so nothing wholly outside it is lit by the light.</summary>
+    private bool InCone(int i, Vector3 centre, float radius)
+    {
+        var p = SpotPositionInverseRange[i];
+        var toCentre = centre - new Vector3(p.X, p.Y, p.Z);
+        var distance = toCentre.Length();
+        if (distance <= radius)
+        {
+            return true;
+        }
+
+        var d = SpotDirectionEdgeOffset[i];
+        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(toCentre, new Vector3(d.X, d.Y, d.Z)) / distance, -1f, 1f));
+
+        // The sphere seen from the light spans this angle about its centre; a hair more for rounding.
+        var spread = MathF.Asin(Math.Min(1f, radius / distance));
+        return angle <= spotHalfAngle[i] + spread + 1e-3f;
     }
 
     private static bool Meets(Vector4 positionInverseRange, float range, Vector3 centre, float radius)
