@@ -58,8 +58,11 @@ public sealed class SqliteStore : SqlStore
         checkpointer = Task.Run(CheckpointAsync);
     }
 
-    /// <summary>Read connections at most: about one per core (reads are short and use a core each).</summary>
-    private static int ReadPoolSize => Math.Clamp(Environment.ProcessorCount, 2, 16);
+    /// <summary>Read connections at most: four per core, up to 64. A read is short and uses a core,
+    /// but on a busy machine its thread may lose that core while it holds the connection, and with one
+    /// connection per core the other requests queued behind it. Connections open on first need, so a
+    /// quiet process (the game's embedded service) holds only the few it has used.</summary>
+    private static int ReadPoolSize => Math.Clamp(Environment.ProcessorCount * 4, 4, 64);
 
     public string Path { get; }
 
