@@ -159,7 +159,9 @@ public abstract class Component
 /// <summary>Which per-frame callbacks a component type overrides, found once per type.</summary>
 internal readonly record struct ComponentCallbacks(bool Update, bool FixedUpdate, bool LateUpdate)
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentCallbacks> Cache = new();
+    // Sized for every component type the game has (a few hundred), so that the first spawn of a new type
+    // during play (a scare's face) never grows the table in that frame.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentCallbacks> Cache = new(Environment.ProcessorCount, 1024);
 
     public static ComponentCallbacks Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentCallbacks(
         Overrides(t, nameof(Component.Update)),
