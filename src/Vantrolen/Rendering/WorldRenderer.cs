@@ -71,8 +71,23 @@ internal sealed class WorldRenderer : IDisposable
     /// <see cref="FrameLights"/> while the exact set waits for the next scene load.</summary>
     public (int Points, int Spots) FrameShaderLights => (shaders.Points, shaders.Spots);
 
-    /// <summary>World shader sets compiled so far.</summary>
-    public int CompiledShaderSets => shaderSets.Count(s => s is not null);
+    /// <summary>World shader sets compiled so far: the frames' and the plain draws' (a set in both counts once).</summary>
+    public int CompiledShaderSets
+    {
+        get
+        {
+            var count = 0;
+            for (var i = 0; i < shaderSets.Length; i++)
+            {
+                if (shaderSets[i] is not null || drawSets[i] is not null)
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
+    }
 
     /// <summary>Most pixels the world is drawn at, set from the game's resolution requests; null for no cap.</summary>
     public (int Width, int Height)? ResolutionCap { get; set; }
