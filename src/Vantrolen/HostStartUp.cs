@@ -116,9 +116,6 @@ internal sealed class HostStartUp : IDisposable
             // library for the first time takes tens of milliseconds.
             _ = engine.Prefs;
             var startUp = new HostStartUp(firstFrame, engine, scene, quitSignals, services, audio, systemFont.GetAwaiter().GetResult());
-            // The start-up's garbage (content text, parsed scene files) goes back to the system
-            // now, while the window is still opening.
-            GameMemory.ReturnGarbage();
             return new StartUpResult.Ready(startUp);
         }
         catch (Exception ex)
@@ -148,24 +145,15 @@ internal sealed class HostStartUp : IDisposable
     /// instead of ending it.</summary>
     private static AudioPlayer StartAudio(Log log, SoundCatalogue sounds, bool enabled)
     {
-        AudioPlayer player;
         try
         {
-            player = new AudioPlayer(log, sounds, enabled);
+            return new AudioPlayer(log, sounds, enabled);
         }
         catch (Exception ex)
         {
             log.Error($"The sound could not start: {ex.Message}; the game runs without sound");
             return new AudioPlayer(log, sounds, enabled: false);
         }
-
-        if (player.Ready)
-        {
-            // The clips' samples, copied to the sound device now, go back to the system.
-            GameMemory.ReturnGarbage();
-        }
-
-        return player;
     }
 
     /// <summary>Closes the sound device (once it is open) while the services stop, then releases
