@@ -76,8 +76,10 @@ public class PreferenceLockTests
             Timed(() => prefs.SetInt("counter", i));
         }
 
-        // The frame went on: each write returned within a few milliseconds (with room for a loaded machine).
-        Assert.True(slowest < TimeSpan.FromMilliseconds(100), $"a write held its caller {slowest.TotalMilliseconds:0} ms");
+        // The frame went on: each write returned within a few milliseconds. The bound leaves room for a
+        // heavily loaded machine (a write was seen to take 103 ms there); a write that waited for the
+        // other program's lock would wait here until the end of the test.
+        Assert.True(slowest < TimeSpan.FromMilliseconds(400), $"a write held its caller {slowest.TotalMilliseconds:0} ms");
         Assert.True(prefs.PendingWriteCount > 0);
 
         // This process sees its writes at once; the file does not have them yet.
