@@ -20,7 +20,8 @@ internal sealed class Screenshots(Engine engine, string? requestedPath, double r
     /// The game time step for the next frame and the command line's screenshot path when that frame
     /// is the one to save (once), or null. Until the screenshot is due, a frame steps no further than
     /// its moment, and the frame that saves it steps no time at all: the picture shows the moment
-    /// asked for, not up to a quarter second later when frames are slow (a loaded machine).
+    /// asked for, not up to a quarter second later when frames are slow (a loaded machine), and real
+    /// time stays with game time.
     /// </summary>
     public (float Step, string? Path) NextFrame(float realDelta)
     {
@@ -41,8 +42,10 @@ internal sealed class Screenshots(Engine engine, string? requestedPath, double r
             return (realDelta, null);
         }
 
+        // No longer than game time's own longest step either, so that what runs on real time (a
+        // scare's rush, the death screen) stays where the game time of the picture puts it.
         var left = (requestedAt - time.Time) / time.TimeScale;
-        return ((float)Math.Min(realDelta, left), null);
+        return ((float)Math.Min(Math.Min(realDelta, GameTime.MaxFrameDelta), left), null);
     }
 
     /// <summary>Asks for a screenshot at the end of this frame's drawing, under a new name.</summary>

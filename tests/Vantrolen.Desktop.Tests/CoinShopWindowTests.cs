@@ -39,8 +39,7 @@ public sealed class CoinShopWindowTests : IDisposable
         var shop = game.Screenshot();
         Assert.True(SceneShot.CountWhere(shop, 0.35f, 0.3f, 0.65f, 0.65f, IsButtonRed) > 20_000, "no shop with its red ad buttons");
 
-        Tap(game, hidden, 3);
-        WaitForLine("HCC T: 3");
+        TapHiddenCoin(game, hidden);
         game.Click(field.X, field.Y);
         game.Type("BAD");
         var panel = game.Screenshot();
@@ -55,7 +54,7 @@ public sealed class CoinShopWindowTests : IDisposable
         Assert.True(SceneShot.CountWhere(message, 0.3f, 0.35f, 0.7f, 0.5f, IsLight) > 200, "no message in the box");
 
         game.Click(ok.X, ok.Y);
-        Tap(game, hidden, 3);
+        TapHiddenCoin(game, hidden);
         game.Click(field.X, field.Y);
 
         // The field keeps what was typed; the player clears the refused code first.
@@ -79,13 +78,28 @@ public sealed class CoinShopWindowTests : IDisposable
         }
     }
 
-    private static void Tap(WindowedGame game, (int X, int Y) at, int times)
+    /// <summary>Taps the hidden coin until its count reaches three and the coin-code panel opens (at
+    /// most three taps; fewer when the last round's count has not yet run out), each tap seen by the
+    /// game before the next: the taps must fall within three seconds of game time, which a loaded
+    /// machine's slower clicks (several xdotool calls and pauses each) were seen to miss.</summary>
+    private void TapHiddenCoin(WindowedGame game, (int X, int Y) at)
     {
-        for (var i = 0; i < times; i++)
+        for (var tap = 0; tap < 3; tap++)
         {
-            game.Click(at.X, at.Y);
+            var seen = host.LogLines.Count(IsHiddenCoinCount);
+            game.Tap(at.X, at.Y);
+            Assert.True(Poll.Until(() => host.LogLines.Count(IsHiddenCoinCount) > seen), $"the hidden coin did not count a tap:\n{host.LogText}");
+            var count = int.Parse(host.LogLines.Last(IsHiddenCoinCount)["HCC T: ".Length..], CultureInfo.InvariantCulture);
+            if (count >= 3)
+            {
+                return;
+            }
         }
+
+        Assert.Fail($"three taps did not open the coin-code panel:\n{host.LogText}");
     }
+
+    private static bool IsHiddenCoinCount(string line) => line.StartsWith("HCC T: ", StringComparison.Ordinal);
 
     /// <summary>Waits for an information line of exactly <paramref name="text"/> (after its time stamp).</summary>
     private void WaitForLine(string text) =>

@@ -10,6 +10,7 @@ public sealed class ScreenshotMomentTests
     [InlineData(0.1f, 1f)]
     [InlineData(0.25f, 1f)] // a frame as slow as a heavily loaded machine makes them
     [InlineData(0.3f, 0.5f)]
+    [InlineData(0.4f, 1f)] // slower than game time's longest step
     [InlineData(0.05f, 2f)]
     public void TheSavedFrameShowsTheMomentAskedFor(float frameSeconds, float timeScale)
     {
@@ -20,6 +21,7 @@ public sealed class ScreenshotMomentTests
         var savedAt = SavedAt(run, shots, frameSeconds);
 
         Assert.Equal(0.42, savedAt, 3);
+        Assert.Equal(0.42 / timeScale, run.Engine.Time.RealTime, 3); // what runs on real time is there too
     }
 
     [Fact]
