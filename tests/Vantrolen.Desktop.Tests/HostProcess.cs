@@ -131,9 +131,9 @@ public sealed class HostProcess : IDisposable
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private Process Start(params string[] args)
+    private Process Start(string[] args, int niceness = 0)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(niceness > 0 ? "nice" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -152,6 +152,13 @@ public sealed class HostProcess : IDisposable
             }
         }
 
+        if (niceness > 0)
+        {
+            start.ArgumentList.Add("-n");
+            start.ArgumentList.Add(niceness.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            start.ArgumentList.Add("dotnet");
+        }
+
         start.ArgumentList.Add(ExecutablePath);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(DataDirectory);
@@ -167,9 +174,13 @@ public sealed class HostProcess : IDisposable
 
     /// <summary>Starts the executable and keeps reading its output and errors away, so that a
     /// full pipe never stalls it; the test watches the log instead (and <see cref="StartedErrors"/>).</summary>
-    public Process StartReadingAway(params string[] args)
+    public Process StartReadingAway(params string[] args) => StartReadingAway(0, args);
+
+    /// <summary>As <see cref="StartReadingAway(string[])"/>, with the program's CPU priority
+    /// <paramref name="niceness"/> steps below the test's own (nice; the program's pid stays its own).</summary>
+    public Process StartReadingAway(int niceness, string[] args)
     {
-        var process = Start(args);
+        var process = Start(args, niceness);
         var errors = new System.Text.StringBuilder();
         lock (startedErrorsGate)
         {

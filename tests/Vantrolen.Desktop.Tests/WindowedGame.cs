@@ -15,6 +15,12 @@ internal sealed class WindowedGame : IDisposable
     private const int LogTimeout = 30_000;
     private const int WindowTimeout = 60_000;
 
+    /// <summary>The game's CPU priority below the test's own. Under Xvfb nothing paces the frames, so a
+    /// game draws as many as it can; this one waits for the states it is driven to, however slowly
+    /// they come, while the screenshots that other tests take at a moment of game time come out
+    /// wrong when their frames are starved: on a busy machine those games get the CPU first.</summary>
+    private const int Niceness = 5;
+
     private readonly HostProcess host;
     private readonly VirtualDisplay display;
     private readonly Dictionary<string, string?> hostEnvironment = new();
@@ -93,24 +99,16 @@ internal sealed class WindowedGame : IDisposable
 
     public bool WaitForExit(int milliseconds) => process.WaitForExit(milliseconds);
 
-    public void Click(int x, int y)
-    {
-        Move(x, y);
-        Thread.Sleep(150);
-        XDoTool.Run(display, "mousedown", "1");
-        Thread.Sleep(150);
-        XDoTool.Run(display, "mouseup", "1");
-        Thread.Sleep(100);
-    }
+    /// <summary>Moves the pointer there and clicks, the pauses between in one xdotool run: on a busy
+    /// machine starting a program can take longer than the pauses, and clicks meant to come in quick
+    /// succession (three taps within three seconds) must not be spread out by it.</summary>
+    public void Click(int x, int y) =>
+        XDoTool.Run(display, [.. MoveTo(x, y), "sleep", "0.15", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.1"]);
 
     /// <summary>Presses and releases the left button in one go, with nothing between them: both reach
     /// the game between two of its frames, as a touchpad tap does.</summary>
-    public void Tap(int x, int y)
-    {
-        Move(x, y);
-        Thread.Sleep(150);
-        XDoTool.Run(display, "mousedown", "1", "mouseup", "1");
-    }
+    public void Tap(int x, int y) =>
+        XDoTool.Run(display, [.. MoveTo(x, y), "sleep", "0.15", "mousedown", "1", "mouseup", "1"]);
 
     /// <summary>Presses the left button at one point, moves it in small steps to another and lets go.</summary>
     public void Drag((int X, int Y) from, (int X, int Y) to)
@@ -140,7 +138,9 @@ internal sealed class WindowedGame : IDisposable
 
     public void KeyUp(string key) => XDoTool.Run(display, "keyup", key);
 
-    public void PressKey(string key) => XDoTool.Run(display, "key", "--delay", "80", key);
+    /// <summary>Presses a key and holds it a tenth of a second or so, as a finger does, so that a slow
+    /// frame never sees the key up again before it saw it down (xdotool's own "key" lets go after 40 ms).</summary>
+    public void PressKey(string key) => XDoTool.Run(display, "keydown", key, "sleep", "0.12", "keyup", key, "sleep", "0.04");
 
     /// <summary>Presses F12 and returns the screenshot that the game saved for it.</summary>
     public Picture Screenshot()
@@ -182,7 +182,7 @@ internal sealed class WindowedGame : IDisposable
     {
         for (var attempt = 1; ; attempt++)
         {
-            var game = host.StartReadingAway(args);
+            var game = host.StartReadingAway(Niceness, args);
             using var search = XDoTool.Start(display, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Vantrolen$");
             var found = search.StandardOutput.ReadToEndAsync();
             var searchErrors = search.StandardError.ReadToEndAsync();
@@ -228,6 +228,8 @@ internal sealed class WindowedGame : IDisposable
         }
     }
 
-    private void Move(int x, int y) =>
-        XDoTool.Run(display, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+    private void Move(int x, int y) => XDoTool.Run(display, MoveTo(x, y));
+
+    private string[] MoveTo(int x, int y) =>
+        ["mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)];
 }
