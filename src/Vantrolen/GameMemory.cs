@@ -1,8 +1,9 @@
 namespace Vantrolen.Desktop;
 
 /// <summary>
-/// The game process's memory levers that are not settings of the build (those are in the project
-/// file); ARCHITECTURE.md lists each with what it saves.
+/// The game's collection policy (the other memory levers: the build's settings in the project file,
+/// the C heap's arenas in <see cref="NativeHeap"/>, the embedded services' hashing); ARCHITECTURE.md
+/// lists each with what it saves.
 /// </summary>
 internal static class GameMemory
 {

@@ -7,7 +7,7 @@ namespace Vantrolen.Desktop;
 /// time heaps ("arenas") of their own, up to eight per core; each keeps what was freed in it.
 /// The game's C allocations are the window library's and the GL driver's, made almost all on the
 /// main thread, with the driver's and the runtime's threads adding a few: two arenas hold them
-/// with a few megabytes less memory and no measurable cost in frame time.
+/// with about half a megabyte less peak memory and no measurable cost in frame time.
 /// </summary>
 internal static partial class NativeHeap
 {
