@@ -75,11 +75,14 @@ internal sealed class DesktopHost : IDisposable
             return ExitCode.Usage;
         }
 
-        if (DisplayCheck.Problem() is { } noDisplay)
+        if (DisplayCheck.Problem(out var checkConnection) is { } noDisplay)
         {
             Console.Error.WriteLine($"Vantrolen: {noDisplay}");
             return ExitCode.CannotStart;
         }
+
+        // The check's connection stays open until the window library has its own (see DisplayCheck).
+        using var displayUntilWindow = checkConnection;
 
         var (dataLock, lockError) = DataDirectoryLock.Take(engineOptions.DataDirectory);
         if (dataLock is null)
@@ -105,6 +108,7 @@ internal sealed class DesktopHost : IDisposable
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Vantrolen");
+        displayUntilWindow?.Dispose();
         var result = starting.GetAwaiter().GetResult();
         if (result is StartUpResult.Failed failed)
         {

@@ -12,9 +12,16 @@ internal static partial class DisplayCheck
     private const int ConnectAttempts = 5;
     private const int RetryMilliseconds = 200;
 
-    /// <summary>Null when a window can be opened, else a one-line message saying what is needed.</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Null when a window can be opened, else a one-line message saying what is needed. On success
+    /// <paramref name="held"/> is the check's own connection, still open: dispose it once the window
+    /// library has connected. An X server whose last client leaves starts over and refuses
+    /// connections meanwhile (or ends, when started with -terminate), so a check that left at once
+    /// would leave the window library's connection to be refused.
+    /// </summary>
+    public static string? Problem(out IDisposable? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux())
         {
             return null;
@@ -34,7 +41,7 @@ internal static partial class DisplayCheck
                 var connection = XOpenDisplay(display);
                 if (connection != IntPtr.Zero)
                 {
-                    XCloseDisplay(connection);
+                    held = new HeldConnection(connection);
                     return null;
                 }
 
@@ -46,6 +53,20 @@ internal static partial class DisplayCheck
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X11 library (libX11.so.6) is missing: install libx11-6 to open the game's window";
+        }
+    }
+
+    private sealed class HeldConnection(IntPtr connection) : IDisposable
+    {
+        private IntPtr connection = connection;
+
+        public void Dispose()
+        {
+            if (connection != IntPtr.Zero)
+            {
+                XCloseDisplay(connection);
+                connection = IntPtr.Zero;
+            }
         }
     }
 

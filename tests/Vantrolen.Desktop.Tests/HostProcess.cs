@@ -107,8 +107,9 @@ public sealed class HostProcess : IDisposable
 
     /// <summary>
     /// The X server can refuse the window library's own connection for a moment after the game's
-    /// display check got through (seen once in a while when a run's first windows open together);
-    /// the game then ends at once with a line that says so. Such a start is tried once more, and
+    /// display check got through (seen once in a while when a run's first windows opened together,
+    /// before the check kept its connection open until the window library had its own); the game
+    /// then ends at once with a line that says so. Such a start is tried once more, and
     /// said so (<see cref="SayStartingOnceMore"/>), so that a test fails only for what it tests.
     /// </summary>
     public static bool WindowLibraryMissedTheServer(int exitCode, string stderr) =>

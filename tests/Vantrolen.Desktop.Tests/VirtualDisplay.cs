@@ -65,8 +65,10 @@ internal sealed class VirtualDisplay : IDisposable
         .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
         .Any(dir => File.Exists(Path.Combine(dir, program)));
 
-    /// <summary>Starts a server and returns once it accepts connections.</summary>
-    public static VirtualDisplay Start()
+    /// <summary>Starts a server and returns once it accepts connections. Without
+    /// <paramref name="holdConnection"/> the test process keeps no connection of its own: the server
+    /// ends as soon as its first client that leaves was its last.</summary>
+    public static VirtualDisplay Start(bool holdConnection = true)
     {
         var folder = Directory.CreateTempSubdirectory("vantrolen-display-").FullName; // 0700: the cookie is the display's key
         var cookie = RandomNumberGenerator.GetBytes(16);
@@ -114,7 +116,7 @@ internal sealed class VirtualDisplay : IDisposable
             }
 
             display.Name = ":" + n.ToString(CultureInfo.InvariantCulture);
-            display.holder = display.Connect();
+            display.holder = holdConnection ? display.Connect() : null;
             return display;
         }
         catch

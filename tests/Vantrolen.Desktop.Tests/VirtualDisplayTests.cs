@@ -75,6 +75,24 @@ public sealed class VirtualDisplayTests : IDisposable
         Assert.True(display.WaitForEnd(10_000), "the server still runs after the test process let go of it");
     }
 
+    /// <summary>The game's display check is a client of its own: were it to leave before the window
+    /// library connected, a server left without clients would start over and refuse the window
+    /// library for a moment; one started with -terminate, as here, ends, so the fault shows every time.</summary>
+    [WindowInputFact]
+    public void TheGamesDisplayCheckStaysConnectedUntilTheWindowLibraryHasConnected()
+    {
+        using var display = VirtualDisplay.Start(holdConnection: false);
+        foreach (var (key, value) in display.Environment)
+        {
+            one.Environment[key] = value;
+        }
+
+        var (code, _, stderr) = one.Run("--scene", "Dev", "--width", "320", "--height", "200", "--quit-after", "0.5");
+
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        Assert.True(display.WaitForEnd(10_000), "the server still runs after the game, its last client, ended");
+    }
+
     private static string[] GameWindows(VirtualDisplay display) =>
         XDoTool.Run(display, "search", "--name", "^Vantrolen$").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }
