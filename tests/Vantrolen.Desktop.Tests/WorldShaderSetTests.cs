@@ -25,41 +25,4 @@ public class WorldShaderSetTests
 
         Assert.Equal(expected, chosen is null ? "none" : $"{chosen.Points},{chosen.Spots}");
     }
-
-    /// <summary>Light counts of a draw → the places of the shader it is drawn with, in a scene
-    /// whose lights fill at most (scenePoints, sceneSpots).</summary>
-    [Theory]
-    [InlineData(0, 0, 8, 1, 0, 0)] // nothing reaches (or an unlit mesh): no light maths at all
-    [InlineData(1, 0, 8, 1, 2, 0)]
-    [InlineData(2, 1, 8, 1, 2, 1)]
-    [InlineData(3, 1, 8, 1, 4, 1)]
-    [InlineData(5, 0, 8, 1, 8, 0)]
-    [InlineData(8, 1, 8, 1, 8, 1)]
-    [InlineData(3, 0, 3, 2, 3, 0)] // never more places than the scene's most
-    [InlineData(1, 0, 1, 0, 1, 0)]
-    [InlineData(1, 1, 6, 3, 2, 3)] // spots: none or the scene's most
-    [InlineData(6, 2, 4, 1, 6, 2)] // more than the scene registered: room for them all the same
-    public void A_draw_is_shaded_for_the_next_step_of_lights_that_holds_its_own(int points, int spots, int scenePoints, int sceneSpots, int placesPoints, int placesSpots)
-    {
-        Assert.Equal((placesPoints, placesSpots), WorldShaderSet.DrawPlaces(points, spots, scenePoints, sceneSpots));
-    }
-
-    [Theory]
-    [InlineData(8, 1, "0,0 2,0 4,0 8,0 0,1 2,1 4,1 8,1")]
-    [InlineData(3, 0, "0,0 2,0 3,0")]
-    [InlineData(0, 1, "0,0 0,1")]
-    [InlineData(0, 0, "0,0")]
-    public void A_scene_prepares_every_set_its_draws_can_ask_for(int scenePoints, int sceneSpots, string expected)
-    {
-        var prepared = WorldShaderSet.SceneDrawPlaces(scenePoints, sceneSpots).ToList();
-
-        Assert.Equal(expected.Split(' ').Order(), prepared.Select(p => $"{p.Points},{p.Spots}").Order());
-        for (var points = 0; points <= scenePoints; points++)
-        {
-            for (var spots = 0; spots <= sceneSpots; spots++)
-            {
-                Assert.Contains(WorldShaderSet.DrawPlaces(points, spots, scenePoints, sceneSpots), prepared);
-            }
-        }
-    }
 }

@@ -17,16 +17,8 @@ internal sealed class LightSet
     /// <summary>Units of reach over which a kept light fades out as it nears the first light left out.</summary>
     public const float CapFadeBand = 2f;
 
-    /// <summary>The first bit of the spot lights in a mask of <see cref="Reaching"/> (the point lights take the bits below).</summary>
-    public const int SpotBit = 8;
-
     private readonly List<(Light Light, float Score)> points = new();
     private readonly List<(Light Light, float Score)> spots = new();
-    private readonly float[] pointRange = new float[Shaders.MaxPointLights];
-    private readonly float[] spotRange = new float[Shaders.MaxSpotLights];
-
-    // Half the angle of each spot light's outer cone, in radians: nothing outside it is lit.
-    private readonly float[] spotHalfAngle = new float[Shaders.MaxSpotLights];
 
     public Vector3 DirectionalDirection { get; private set; } = -Vector3.UnitY;
 
@@ -93,7 +85,6 @@ internal sealed class LightSet
         for (var i = 0; i < PointCount; i++)
         {
             var l = points[i].Light;
-            pointRange[i] = Range(l);
             PointPositionInverseRange[i] = new Vector4(WorldSpace.ToGl(l.Transform.Position), 1f / Range(l));
             PointColor[i] = Rgb(l.color) * (l.intensity * CapFade(points[i].Score, pointCut));
         }
@@ -110,8 +101,6 @@ internal sealed class LightSet
             var half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
             var inner = half * (1f - Math.Clamp(l.spotSoftness, 0f, 1f));
             var (scale, offset) = SpotEdge(MathF.Cos(half), MathF.Cos(inner));
-            spotRange[i] = Range(l);
-            spotHalfAngle[i] = half;
             SpotPositionInverseRange[i] = new Vector4(WorldSpace.ToGl(l.Transform.Position), 1f / Range(l));
             SpotDirectionEdgeOffset[i] = new Vector4(Vector3.Normalize(WorldSpace.ToGl(l.Transform.Forward)), offset);
             SpotColorEdgeScale[i] = new Vector4(Rgb(l.color) * (l.intensity * CapFade(spots[i].Score, spotCut)), scale);
@@ -120,101 +109,6 @@ internal sealed class LightSet
         Array.Clear(SpotPositionInverseRange, SpotCount, Shaders.MaxSpotLights - SpotCount);
         Array.Clear(SpotDirectionEdgeOffset, SpotCount, Shaders.MaxSpotLights - SpotCount);
         Array.Clear(SpotColorEdgeScale, SpotCount, Shaders.MaxSpotLights - SpotCount);
-    }
-
-    /// <summary>All of this set's lights as a mask (see <see cref="Reaching"/>).</summary>
-    public int AllLights => ((1 << PointCount) - 1) | (((1 << SpotCount) - 1) << SpotBit);
-
-    /// <summary>
-    /// The lights of this set whose reach meets a sphere (OpenGL world space) as a mask: bit i
-    /// for point light i, bit <see cref="SpotBit"/> + i for spot light i. A light lights nothing
-    /// beyond its range (its falloff reaches zero there), so a mesh inside the sphere is lit
-    /// exactly the same by these lights alone.
-    /// </summary>
-    public int Reaching(Vector3 glCentre, float radius)
-    {
-        var mask = 0;
-        for (var i = 0; i < PointCount; i++)
-        {
-            if (Meets(PointPositionInverseRange[i], pointRange[i], glCentre, radius))
-            {
-                mask |= 1 << i;
-            }
-        }
-
-        for (var i = 0; i < SpotCount; i++)
-        {
-            if (Meets(SpotPositionInverseRange[i], spotRange[i], glCentre, radius) && InCone(i, glCentre, radius))
-            {
-                mask |= 1 << (SpotBit + i);
-            }
-        }
-
-        return mask;
-    }
-
-    /// <summary>Makes this set hold the point and spot lights of <paramref name="frame"/> that
-    /// <paramref name="mask"/> picks, in their order from the first place, the places beyond
-    /// them dark; the directional light is the frame's.</summary>
-    public void Pick(LightSet frame, int mask)
-    {
-        DirectionalDirection = frame.DirectionalDirection;
-        DirectionalColor = frame.DirectionalColor;
-        PointCount = 0;
-        for (var i = 0; i < frame.PointCount; i++)
-        {
-            if ((mask & (1 << i)) != 0)
-            {
-                pointRange[PointCount] = frame.pointRange[i];
-                PointPositionInverseRange[PointCount] = frame.PointPositionInverseRange[i];
-                PointColor[PointCount++] = frame.PointColor[i];
-            }
-        }
-
-        SpotCount = 0;
-        for (var i = 0; i < frame.SpotCount; i++)
-        {
-            if ((mask & (1 << (SpotBit + i))) != 0)
-            {
-                spotRange[SpotCount] = frame.spotRange[i];
-                spotHalfAngle[SpotCount] = frame.spotHalfAngle[i];
-                SpotPositionInverseRange[SpotCount] = frame.SpotPositionInverseRange[i];
-                SpotDirectionEdgeOffset[SpotCount] = frame.SpotDirectionEdgeOffset[i];
-                SpotColorEdgeScale[SpotCount++] = frame.SpotColorEdgeScale[i];
-            }
-        }
-
-        Array.Clear(PointPositionInverseRange, PointCount, Shaders.MaxPointLights - PointCount);
-        Array.Clear(PointColor, PointCount, Shaders.MaxPointLights - PointCount);
-        Array.Clear(SpotPositionInverseRange, SpotCount, Shaders.MaxSpotLights - SpotCount);
-        Array.Clear(SpotDirectionEdgeOffset, SpotCount, Shaders.MaxSpotLights - SpotCount);
-        Array.Clear(SpotColorEdgeScale, SpotCount, Shaders.MaxSpotLights - SpotCount);
-    }
-
-    /// <summary>Whether a sphere reaches into spot light <paramref name="i"/>'s outer cone: the
-    /// beam's soft edge falls to zero there, so nothing wholly outside it is lit by the light.</summary>
-    private bool InCone(int i, Vector3 centre, float radius)
-    {
-        var p = SpotPositionInverseRange[i];
-        var toCentre = centre - new Vector3(p.X, p.Y, p.Z);
-        var distance = toCentre.Length();
-        if (distance <= radius)
-        {
-            return true;
-        }
-
-        var d = SpotDirectionEdgeOffset[i];
-        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(toCentre, new Vector3(d.X, d.Y, d.Z)) / distance, -1f, 1f));
-
-        // The sphere seen from the light spans this angle about its centre; a hair more for rounding.
-        var spread = MathF.Asin(Math.Min(1f, radius / distance));
-        return angle <= spotHalfAngle[i] + spread + 1e-3f;
-    }
-
-    private static bool Meets(Vector4 positionInverseRange, float range, Vector3 centre, float radius)
-    {
-        var reach = range + radius;
-        return Vector3.DistanceSquared(new Vector3(positionInverseRange.X, positionInverseRange.Y, positionInverseRange.Z), centre) < reach * reach;
     }
 
     /// <summary>

@@ -21,14 +21,10 @@ internal sealed class WorldRenderer : IDisposable
     private readonly LightSet lights = new();
     private readonly SubmitPacer pacer = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
-    private readonly Dictionary<BatchKey, List<Batch>> batches = new();
+    private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<(BatchKey Key, Batch Batch)> drawOrder = new();
     private readonly WorldShaderSet?[] shaderSets = new WorldShaderSet?[WorldShaderSet.Count];
     private readonly HashSet<(int Points, int Spots)> wantedSets = new();
-    private readonly WorldShaderSet?[] drawSets = new WorldShaderSet?[WorldShaderSet.Count];
-    private readonly Queue<(int Points, int Spots)> pendingDrawSets = new();
-    private readonly LightSet drawLights = new();
-    private (int Points, int Spots) sceneLights = (Shaders.MaxPointLights, Shaders.MaxSpotLights);
     private readonly Matrix4x4[] oneCopy = new Matrix4x4[1];
     private readonly bool worldShadersReady;
     private WorldShaderSet shaders;
@@ -71,23 +67,8 @@ internal sealed class WorldRenderer : IDisposable
     /// <see cref="FrameLights"/> while the exact set waits for the next scene load.</summary>
     public (int Points, int Spots) FrameShaderLights => (shaders.Points, shaders.Spots);
 
-    /// <summary>World shader sets compiled so far: the frames' and the plain draws' (a set in both counts once).</summary>
-    public int CompiledShaderSets
-    {
-        get
-        {
-            var count = 0;
-            for (var i = 0; i < shaderSets.Length; i++)
-            {
-                if (shaderSets[i] is not null || drawSets[i] is not null)
-                {
-                    count++;
-                }
-            }
-
-            return count;
-        }
-    }
+    /// <summary>World shader sets compiled so far.</summary>
+    public int CompiledShaderSets => shaderSets.Count(s => s is not null);
 
     /// <summary>Most pixels the world is drawn at, set from the game's resolution requests; null for no cap.</summary>
     public (int Width, int Height)? ResolutionCap { get; set; }
@@ -173,10 +154,7 @@ internal sealed class WorldRenderer : IDisposable
         var far = Math.Max(near + 0.01f, camera.farClip);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
-        if (!PrepareScene(registry, sceneName, WorldSpace.ToGl(eye), WorldSpace.ToGl(pose.Forward)))
-        {
-            CompileNextDrawSet(WorldSpace.ToGl(eye), WorldSpace.ToGl(pose.Forward));
-        }
+        PrepareScene(registry, sceneName, WorldSpace.ToGl(eye), WorldSpace.ToGl(pose.Forward));
 
         var fogDensity = settings.fog ? Math.Max(0f, settings.fogDensity) : 0f;
         var volume = new ViewVolume(eye, pose.Rotation, view.FovY, InternalWidth / (float)InternalHeight, Math.Min(far, FogLimit(fogDensity)));
@@ -238,66 +216,25 @@ internal sealed class WorldRenderer : IDisposable
     /// </summary>
     public static float FogLimit(float fogDensity) => fogDensity > 0 ? 2.63f / fogDensity : float.PositiveInfinity;
 
-    /// <summary>Files each part of an opaque renderer under its mesh (at its level of detail),
-    /// material and, for a plain mesh, the program its lights are shaded with, to be drawn with
-    /// the other copies in one call: copies reached by different lights share a draw as long as
-    /// the lights of them all still fit that program.</summary>
+    /// <summary>Files each part of an opaque renderer under its mesh (at its level of detail) and
+    /// material, to be drawn with the other copies in one call.</summary>
     private void AddToBatches(MeshRenderer r, float distance, int level)
     {
         var texture = r.texture is null ? white : textures.Get(r.texture);
         var tiling = r.texture is null ? Vector2.One : r.textureTiling;
         var world = r.Transform.LocalToWorld;
-
-        // A textured mesh is shaded with the frame's lights; a plain one with those that reach it.
-        var reaching = texture.Id != white.Id ? AllFrameLights
-            : r.unlit ? 0
-            : DrawnLights(lights.Reaching(WorldSpace.ToGl(world.Translation), BoundingRadius(r.mesh, r.Transform.LossyScale)));
-        var places = reaching == AllFrameLights ? (Points: -1, Spots: -1) : PlacesFor(reaching);
         foreach (var part in meshes.Parts(r.mesh, level))
         {
             var model = WorldSpace.ModelToRaylib(part.Placement * world);
-            var key = new BatchKey(part.Mesh.VaoId, texture.Id, r.color, r.emissive, tiling, r.unlit, WorldSpace.FlipsWinding(model), places);
-            if (!batches.TryGetValue(key, out var group))
-            {
-                group = new List<Batch>(1);
-                batches[key] = group;
-            }
-
-            Batch? batch = null;
-            foreach (var b in group)
-            {
-                if (b.Count == 0 || places.Points < 0 || Fits(b.Lights | reaching, places))
-                {
-                    batch = b;
-                    break;
-                }
-            }
-
-            if (batch is null)
+            var key = new BatchKey(part.Mesh.VaoId, texture.Id, r.color, r.emissive, tiling, r.unlit, WorldSpace.FlipsWinding(model));
+            if (!batches.TryGetValue(key, out var batch))
             {
                 batch = new Batch(part.Mesh, texture);
-                group.Add(batch);
+                batches[key] = batch;
             }
 
-            batch.Lights = batch.Count == 0 ? reaching : batch.Lights | reaching;
             batch.Add(model, distance);
         }
-    }
-
-    private static (int Points, int Spots) Counts(int reaching) => (
-        System.Numerics.BitOperations.PopCount((uint)reaching & ((1u << LightSet.SpotBit) - 1)),
-        System.Numerics.BitOperations.PopCount((uint)reaching >> LightSet.SpotBit));
-
-    private (int Points, int Spots) PlacesFor(int reaching)
-    {
-        var (points, spots) = Counts(reaching);
-        return WorldShaderSet.DrawPlaces(points, spots, sceneLights.Points, sceneLights.Spots);
-    }
-
-    private static bool Fits(int reaching, (int Points, int Spots) places)
-    {
-        var (points, spots) = Counts(reaching);
-        return points <= places.Points && spots <= places.Spots;
     }
 
     /// <summary>Draws the batches nearest first, and the copies in each nearest first, so that
@@ -305,15 +242,12 @@ internal sealed class WorldRenderer : IDisposable
     private void DrawBatches()
     {
         drawOrder.Clear();
-        foreach (var (key, group) in batches)
+        foreach (var (key, batch) in batches)
         {
-            foreach (var batch in group)
+            if (batch.Count > 0)
             {
-                if (batch.Count > 0)
-                {
-                    batch.SortNearestFirst();
-                    drawOrder.Add((key, batch));
-                }
+                batch.SortNearestFirst();
+                drawOrder.Add((key, batch));
             }
         }
 
@@ -323,7 +257,7 @@ internal sealed class WorldRenderer : IDisposable
             SubmitIfDue();
             Rlgl.SetCullFace(key.FlipsWinding ? CullFront : CullBack);
             var textured = batch.Texture.Id != white.Id;
-            SetMaterial(ref material, textured ? ShaderFor(textured: true) : PlainShaderFor(batch.Lights), batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
+            SetMaterial(ref material, ShaderFor(textured), batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
             DrawOpaque(batch.Mesh, batch.Models, batch.Count, textured);
 
             DrawnMeshes += batch.Count;
@@ -400,11 +334,11 @@ internal sealed class WorldRenderer : IDisposable
     /// in every state the frame draws it in, since the software renderer compiles its code for a
     /// shader's state at the first draw in it.
     /// </summary>
-    private bool PrepareScene(RenderRegistry registry, string sceneName, Vector3 glEye, Vector3 glForward)
+    private void PrepareScene(RenderRegistry registry, string sceneName, Vector3 glEye, Vector3 glForward)
     {
         if (preparedScene == sceneName)
         {
-            return false;
+            return;
         }
 
         preparedScene = sceneName;
@@ -415,69 +349,26 @@ internal sealed class WorldRenderer : IDisposable
             spots += l.lightType == LightType.Spot ? 1 : 0;
         }
 
-        sceneLights = (Math.Min(points, Shaders.MaxPointLights), Math.Min(spots, Shaders.MaxSpotLights));
-        wantedSets.Add(sceneLights);
+        wantedSets.Add((Math.Min(points, Shaders.MaxPointLights), Math.Min(spots, Shaders.MaxSpotLights)));
         foreach (var (p, s) in wantedSets)
         {
-            Warm(Compile(p, s), glEye, glForward, plainOnly: false);
+            Warm(Compile(p, s), glEye, glForward);
         }
 
         wantedSets.Clear();
-
-        // The plain draws' fewer-light shaders follow over the next frames, one set a frame,
-        // within the scene's first second; until each is ready, its draws use the frame's set.
-        pendingDrawSets.Clear();
-        foreach (var places in WorldShaderSet.SceneDrawPlaces(sceneLights.Points, sceneLights.Spots))
-        {
-            if (drawSets[WorldShaderSet.Index(places.Points, places.Spots)] is null)
-            {
-                pendingDrawSets.Enqueue(places);
-            }
-        }
-
-        return true;
     }
 
-    /// <summary>Compiles and warms the next of the scene's pending shader sets for plain draws.</summary>
-    private void CompileNextDrawSet(Vector3 glEye, Vector3 glForward)
-    {
-        if (!pendingDrawSets.TryDequeue(out var places))
-        {
-            return;
-        }
-
-        var index = WorldShaderSet.Index(places.Points, places.Spots);
-        var set = shaderSets[index] ?? new WorldShaderSet(places.Points, places.Spots);
-        Warm(set, glEye, glForward, plainOnly: true);
-        if (set.For(textured: false).Ready)
-        {
-            drawSets[index] = set;
-        }
-        else
-        {
-            frameLog?.Error($"The world shader for {places.Points} point and {places.Spots} spot lights did not compile; those draws keep the frame's shader");
-            if (shaderSets[index] is null)
-            {
-                set.Dispose();
-            }
-        }
-    }
-
-    private void Warm(WorldShaderSet set, Vector3 glEye, Vector3 glForward, bool plainOnly)
+    private void Warm(WorldShaderSet set, Vector3 glEye, Vector3 glForward)
     {
         // A speck behind the eye: every triangle is clipped away, the shaders' state is set all the same.
         oneCopy[0] = Matrix4x4.Transpose(Matrix4x4.CreateScale(1e-3f) * Matrix4x4.CreateTranslation(glEye - glForward));
         foreach (var part in meshes.Parts(PrimitiveMesh.Cube, 0))
         {
-            SetMaterial(ref material, set.For(textured: false), white, Color.White, Color.Black, Vector2.One, false);
-            DrawOpaque(part.Mesh, oneCopy, 1, textured: false);
-            if (plainOnly)
+            foreach (var textured in (ReadOnlySpan<bool>)[false, true])
             {
-                continue;
+                SetMaterial(ref material, set.For(textured), white, Color.White, Color.Black, Vector2.One, false);
+                DrawOpaque(part.Mesh, oneCopy, 1, textured);
             }
-
-            SetMaterial(ref material, set.For(textured: true), white, Color.White, Color.Black, Vector2.One, false);
-            DrawOpaque(part.Mesh, oneCopy, 1, textured: true);
 
             // Textured meshes are also drawn see-through, without writing depth.
             Rlgl.DisableDepthMask();
@@ -509,9 +400,8 @@ internal sealed class WorldRenderer : IDisposable
 
     private WorldShaderSet Compile(int points, int spots)
     {
-        var index = WorldShaderSet.Index(points, spots);
-        ref var set = ref shaderSets[index];
-        return set ??= drawSets[index] ?? new WorldShaderSet(points, spots);
+        ref var set = ref shaderSets[WorldShaderSet.Index(points, spots)];
+        return set ??= new WorldShaderSet(points, spots);
     }
 
     /// <summary>This frame's shader for plain or textured meshes, given the frame's lights and
@@ -528,58 +418,6 @@ internal sealed class WorldRenderer : IDisposable
 
             shader.SetFrame(lights, frameSettings, frameEye, frameFogDensity);
             shader.FrameNumber = frameNumber;
-            shader.HeldLights = AllFrameLights;
-        }
-        else if (shader.HeldLights != AllFrameLights)
-        {
-            // A plain draw lit by fewer lights used this shader earlier in the frame.
-            shader.SetLights(lights);
-            shader.HeldLights = AllFrameLights;
-        }
-
-        return shader;
-    }
-
-    /// <summary>The lights a plain draw reached by <paramref name="reaching"/> is shaded with:
-    /// those alone where a program for fewer lights than the frame's is ready, else all of the
-    /// frame's (the same picture), so that such copies share one draw with the rest.</summary>
-    private int DrawnLights(int reaching) => FewerLightsSet(reaching) is null ? AllFrameLights : reaching;
-
-    /// <summary>The compiled set for a plain draw reached by <paramref name="reaching"/>, when it
-    /// is cheaper than the frame's; null when the frame's set is the one to use.</summary>
-    private WorldShaderSet? FewerLightsSet(int reaching)
-    {
-        var places = PlacesFor(reaching);
-        return drawSets[WorldShaderSet.Index(places.Points, places.Spots)] is { } fewer && WorldShaderSet.Cost(fewer) < WorldShaderSet.Cost(shaders)
-            ? fewer
-            : null;
-    }
-
-    /// <summary>Every light of the frame, as a mask of <see cref="LightSet.Reaching"/>.</summary>
-    private int AllFrameLights => lights.AllLights;
-
-    /// <summary>
-    /// The shader for a plain draw that the lights in <paramref name="reaching"/> light (a mask
-    /// of <see cref="LightSet.Reaching"/>), holding those lights alone: the software renderer
-    /// works out every light a shader has places for at every pixel, so a mesh that only a lamp
-    /// or two reach is shaded with a program for fewer lights, when the scene's is compiled and
-    /// cheaper than the frame's; the picture is the same, since no other light reaches it.
-    /// </summary>
-    private WorldShader PlainShaderFor(int reaching)
-    {
-        var shader = (FewerLightsSet(reaching) ?? shaders).For(textured: false);
-        if (shader.FrameNumber != frameNumber)
-        {
-            shader.SetFrame(lights, frameSettings, frameEye, frameFogDensity);
-            shader.FrameNumber = frameNumber;
-            shader.HeldLights = AllFrameLights;
-        }
-
-        if (shader.HeldLights != reaching)
-        {
-            drawLights.Pick(lights, reaching);
-            shader.SetLights(drawLights);
-            shader.HeldLights = reaching;
         }
 
         return shader;
@@ -647,7 +485,7 @@ internal sealed class WorldRenderer : IDisposable
         }
 
         meshes.Dispose();
-        foreach (var set in shaderSets.Concat(drawSets).Distinct())
+        foreach (var set in shaderSets)
         {
             set?.Dispose();
         }
@@ -663,10 +501,7 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
-    /// <summary>What copies must share to be drawn in one call; <paramref name="Places"/> are the
-    /// light places of a plain mesh's program for fewer lights than the frame's, (−1, −1) for the
-    /// frame's own.</summary>
-    private readonly record struct BatchKey(uint MeshVao, uint Texture, Color Color, Color Emissive, Vector2 Tiling, bool Unlit, bool FlipsWinding, (int Points, int Spots) Places);
+    private readonly record struct BatchKey(uint MeshVao, uint Texture, Color Color, Color Emissive, Vector2 Tiling, bool Unlit, bool FlipsWinding);
 
     /// <summary>The model matrices of this frame's copies of one mesh with one material, with
     /// each copy's distance from the eye.</summary>
@@ -681,9 +516,6 @@ internal sealed class WorldRenderer : IDisposable
         public float[] Distances { get; private set; } = new float[4];
 
         public int Count { get; set; }
-
-        /// <summary>The frame's lights that reach this frame's copies (a mask of <see cref="LightSet.Reaching"/>).</summary>
-        public int Lights { get; set; }
 
         public void Add(Matrix4x4 model, float distance)
         {

@@ -48,24 +48,12 @@ internal sealed class WorldShader : IDisposable
     /// <summary>The renderer's number of the frame whose lights and fog this shader holds; 0 before its first.</summary>
     public int FrameNumber { get; set; }
 
-    /// <summary>Which of the frame's lights (a mask, see <see cref="LightSet.Reaching"/>) the
-    /// shader holds now; meaningful while <see cref="FrameNumber"/> is the frame's.</summary>
-    public int HeldLights { get; set; }
-
     /// <summary>Sets what every mesh of the frame shares: the eye, ambient light, lights and fog.
     /// Arrays of lights that this shader does not use were left out by the compiler; setting them is a no-op.</summary>
     public void SetFrame(LightSet lights, RenderSettings settings, Vector3 glEye, float fogDensity)
     {
         SetVec3(locViewPos, glEye);
         SetVec3(locAmbient, Rgb(settings.ambientColor));
-        SetLights(lights);
-        SetVec3(locFogColor, Rgb(settings.fogColor));
-        Raylib.SetShaderValue(Shader, locFogDensity, fogDensity, ShaderUniformDataType.Float);
-    }
-
-    /// <summary>Sets the lights alone (a draw lit by some of the frame's lights).</summary>
-    public void SetLights(LightSet lights)
-    {
         SetVec3(locDirDirection, lights.DirectionalDirection);
         SetVec3(locDirColor, lights.DirectionalColor);
         Raylib.SetShaderValueV(Shader, locPointPosInvRange, lights.PointPositionInverseRange, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
@@ -73,6 +61,8 @@ internal sealed class WorldShader : IDisposable
         Raylib.SetShaderValueV(Shader, locSpotPosInvRange, lights.SpotPositionInverseRange, ShaderUniformDataType.Vec4, Shaders.MaxSpotLights);
         Raylib.SetShaderValueV(Shader, locSpotDirEdgeOffset, lights.SpotDirectionEdgeOffset, ShaderUniformDataType.Vec4, Shaders.MaxSpotLights);
         Raylib.SetShaderValueV(Shader, locSpotColorEdgeScale, lights.SpotColorEdgeScale, ShaderUniformDataType.Vec4, Shaders.MaxSpotLights);
+        SetVec3(locFogColor, Rgb(settings.fogColor));
+        Raylib.SetShaderValue(Shader, locFogDensity, fogDensity, ShaderUniformDataType.Float);
     }
 
     /// <summary>Sets the material values that the material's maps do not carry.</summary>

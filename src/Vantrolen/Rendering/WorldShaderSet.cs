@@ -59,39 +59,8 @@ internal sealed class WorldShaderSet : IDisposable
         return best;
     }
 
-    /// <summary>
-    /// The light counts that a plain draw lit by <paramref name="points"/> point and
-    /// <paramref name="spots"/> spot lights is shaded with, in a scene of at most
-    /// <paramref name="scenePoints"/> and <paramref name="sceneSpots"/>: point lights in steps of
-    /// 0, 2, 4 and the scene's most, spot lights none or the scene's most. A few steps keep the
-    /// programs a scene compiles (and the driver's memory for them) few, while a mesh that only a
-    /// lamp or two reach is shaded for those alone.
-    /// </summary>
-    public static (int Points, int Spots) DrawPlaces(int points, int spots, int scenePoints, int sceneSpots)
-    {
-        var step = points == 0 ? 0 : points <= 2 ? 2 : points <= 4 ? 4 : int.MaxValue;
-        return (Math.Min(step, Math.Max(scenePoints, points)), spots == 0 ? 0 : Math.Max(sceneSpots, spots));
-    }
-
-    /// <summary>Every light count <see cref="DrawPlaces"/> gives in a scene of at most these lights.</summary>
-    public static IEnumerable<(int Points, int Spots)> SceneDrawPlaces(int scenePoints, int sceneSpots)
-    {
-        var seen = new HashSet<(int, int)>();
-        foreach (var points in new[] { 0, 1, 3, scenePoints })
-        {
-            foreach (var spots in new[] { 0, sceneSpots })
-            {
-                var places = DrawPlaces(Math.Min(points, scenePoints), spots, scenePoints, sceneSpots);
-                if (seen.Add(places))
-                {
-                    yield return places;
-                }
-            }
-        }
-    }
-
     /// <summary>Relative work per pixel: a spot light's maths is about twice a point light's.</summary>
-    public static int Cost(WorldShaderSet set) => set.Points + 2 * set.Spots;
+    private static int Cost(WorldShaderSet set) => set.Points + 2 * set.Spots;
 
     public void Dispose()
     {
