@@ -33,6 +33,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly QuitSignals quitSignals;
     private readonly HostStartUp startUp;
     private readonly Screenshots screenshots;
+    private readonly ShaderCompilerPages compilerPages;
 
     private DesktopHost(HostOptions options, HostStartUp startUp)
     {
@@ -42,6 +43,10 @@ internal sealed class DesktopHost : IDisposable
         quitSignals = startUp.QuitSignals;
         audioStart = startUp.Audio;
         fonts = new FontProvider(engine.Log, startUp.SystemFont);
+        // The window's GL context loaded the driver and its compiler: what the compiler's
+        // initialisation touched goes back before the first scene's shaders are compiled.
+        compilerPages = new ShaderCompilerPages(engine.Log);
+        compilerPages.TrimSoon("after the window opened");
         world = new WorldRenderer(textures);
         if (!world.ShadersReady)
         {
@@ -255,6 +260,12 @@ internal sealed class DesktopHost : IDisposable
         LastSubmitSeconds = Stopwatch.GetElapsedTime(drawStart, swapStart).TotalSeconds;
         Raylib.EndDrawing();
         var afterStart = Stopwatch.GetTimestamp();
+        if (framesSinceSceneLoad == 1)
+        {
+            // A scene's first frame compiled its shaders (the world renderer's preparation).
+            compilerPages.TrimSoon(FirstFrameTime is null ? "after the first frame" : "after a scene's first frame");
+        }
+
         textures.EndFrame();
         probe.FrameDrawn(width, height);
         LastParts = new FrameParts(start - frameStart, engine.LastStepTimes, uiListStart - start, soundStart - uiListStart,
@@ -334,6 +345,7 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        compilerPages.Dispose();
         engine.App.ResolutionChanged -= OnResolutionChanged;
         engine.Scenes.SceneLoaded -= OnSceneLoaded;
         input.Dispose();
