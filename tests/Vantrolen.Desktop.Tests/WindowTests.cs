@@ -191,7 +191,7 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    private static (double Mean, double Deviation) LumaStatistics(Picture p, float x0, float y0, float x1, float y1)
+    internal static (double Mean, double Deviation) LumaStatistics(Picture p, float x0, float y0, float x1, float y1)
     {
         var values = new List<double>();
         for (var y = (int)(y0 * p.Height); y < (int)(y1 * p.Height); y++)
