@@ -35,6 +35,10 @@ internal sealed class DesktopHost : IDisposable
     private readonly Screenshots screenshots;
     private readonly ShaderCompilerPages compilerPages;
 
+    /// <summary>The setting that lets the world be drawn on a thread of its own (on by default;
+    /// "false" draws it on the main thread, a frame sooner and slower).</summary>
+    public const string WorldThreadSetting = "graphics.worldThread";
+
     private DesktopHost(HostOptions options, HostStartUp startUp)
     {
         this.startUp = startUp;
@@ -47,7 +51,7 @@ internal sealed class DesktopHost : IDisposable
         // initialisation touched goes back before the first scene's shaders are compiled.
         compilerPages = new ShaderCompilerPages(engine.Log);
         compilerPages.TrimSoon("after the window opened");
-        world = new WorldRenderer(textures);
+        world = new WorldRenderer(textures, engine.Settings.GetBool(WorldThreadSetting, true), engine.Log);
         if (!world.ShadersReady)
         {
             engine.Log.Error("The world shaders did not compile; drawing with the library's default shader");
@@ -243,7 +247,7 @@ internal sealed class DesktopHost : IDisposable
 
         var drawStart = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        world.Draw(engine, width, height, (float)clock.Elapsed.TotalSeconds);
+        world.Draw(engine, width, height, (float)clock.Elapsed.TotalSeconds, exact: screenshots.Asked(screenshotPath));
         var uiStart = Stopwatch.GetTimestamp();
         ui.Draw(uiCommands);
         var overlaysStart = Stopwatch.GetTimestamp();

@@ -51,6 +51,9 @@ internal sealed class Screenshots(Engine engine, string? requestedPath, double r
     /// <summary>Asks for a screenshot at the end of this frame's drawing, under a new name.</summary>
     public void QueueF12() => pendingF12 ??= ScreenshotNames.Next(engine.Options.DataDirectory, DateTime.Now);
 
+    /// <summary>Whether this frame is to be saved (see <see cref="TakeIfAsked"/>).</summary>
+    public bool Asked(string? path) => path is not null || pendingF12 is not null;
+
     /// <summary>Saves the frame being drawn to <paramref name="path"/>, or else where F12 asked for it, if it did.</summary>
     public void TakeIfAsked(string? path)
     {

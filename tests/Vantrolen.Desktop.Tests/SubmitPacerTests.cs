@@ -49,5 +49,5 @@ public class SubmitPacerTests
     }
 
     [Fact]
-    public void TheSystemsOpenGlFlushIsFound() => Assert.True(GlFlush.Available);
+    public void TheSystemsOpenGlCallsAreFound() => Assert.True(GlCalls.Available);
 }

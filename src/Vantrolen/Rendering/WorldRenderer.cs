@@ -26,6 +26,14 @@ internal sealed class WorldRenderer : IDisposable
     private readonly WorldShaderSet?[] shaderSets = new WorldShaderSet?[WorldShaderSet.Count];
     private readonly HashSet<(int Points, int Spots)> wantedSets = new();
     private readonly Matrix4x4[] oneCopy = new Matrix4x4[1];
+    private readonly WorldFrame[] frames = [new(), new()];
+    private readonly RenderTexture2D[] targets = new RenderTexture2D[2];
+    private readonly WorldThread? worldThread;
+    private WorldFrameDrawer? mainDrawer;
+    private WorldFrame frame = null!;
+    private int nextTarget;
+    private int? shownTarget;
+    private string? lastSceneName;
     private readonly bool worldShadersReady;
     private WorldShaderSet shaders;
     private string? preparedScene;
@@ -37,25 +45,36 @@ internal sealed class WorldRenderer : IDisposable
     private readonly PostShader calmPost = new(tearing: false);
     private readonly PostShader tearingPost = new(tearing: true);
     private bool tearingPostWarm;
-    private readonly Texture2D white;
-    private Material material;
-    private RenderTexture2D target;
+    private readonly uint white;
     private bool hasTarget;
 
-    public WorldRenderer(TextureCache textures)
+    /// <param name="textures">Where the meshes' pictures come from.</param>
+    /// <param name="ownThread">Whether to draw the world on a thread of its own (see
+    /// <see cref="WorldThread"/>) where the system allows; otherwise it is drawn on the calling thread.</param>
+    /// <param name="log">Where to say which way the world is drawn.</param>
+    public WorldRenderer(TextureCache textures, bool ownThread = false, Log? log = null)
     {
         this.textures = textures;
         // The set without point or spot lights is compiled now, to know that the shaders compile.
         shaders = Compile(0, 0);
         worldShadersReady = shaders.AllReady();
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shaders.For(textured: false).Shader;
-        unsafe
+        white = Rlgl.GetTextureIdDefault();
+        if (ownThread)
         {
-            white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+            worldThread = WorldThread.Start(out var problem);
+            if (worldThread is null)
+            {
+                log?.Warning($"The world is drawn on the main thread: {problem}");
+            }
+            else
+            {
+                log?.Info("The world is drawn on a thread of its own, a frame ahead of the picture shown");
+            }
         }
-
     }
+
+    /// <summary>Whether the world is drawn on a thread of its own.</summary>
+    public bool OwnThread => worldThread is not null;
 
     /// <summary>Whether the shaders compiled (raylib falls back to its default shader otherwise).</summary>
     public bool ShadersReady => worldShadersReady && calmPost.Ready && tearingPost.Ready;
@@ -87,29 +106,64 @@ internal sealed class WorldRenderer : IDisposable
     public int DrawnTriangles { get; private set; }
 
     /// <summary>Parts the last frame's world was handed to the driver in (see <see cref="SubmitPacer"/>).</summary>
-    public int SubmittedParts => GlFlush.Available ? pacer.Submits + 1 : 1;
+    public int SubmittedParts => GlCalls.CanFlush ? pacer.Submits + 1 : 1;
 
-    /// <summary>Draws the world onto the whole screen. Call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(Engine engine, int screenWidth, int screenHeight, float time)
+    /// <summary>Draws the world onto the whole screen. Call between BeginDrawing and EndDrawing.
+    /// With its own thread the picture shown is the world of the frame before, while this frame's
+    /// is drawn; <paramref name="exact"/> (a screenshot), the first frame and a scene's first frame
+    /// wait for this frame's own world instead.</summary>
+    public void Draw(Engine engine, int screenWidth, int screenHeight, float time, bool exact = false)
     {
         var registry = RenderRegistry.Of(engine);
         var settings = registry.Settings ?? RenderSettings.Defaults;
         var camera = registry.MainCamera;
-        EnsureTarget(screenWidth, screenHeight, settings.resolutionScale);
+        EnsureTargets(screenWidth, screenHeight, settings.resolutionScale);
         DrawnMeshes = 0;
         DrawCalls = 0;
         DrawnTriangles = 0;
         pacer.BeginFrame();
 
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(ToRaylib(camera?.clearColor ?? Color.Black));
+        frame = frames[nextTarget];
+        frame.Clear();
+        frame.Target = nextTarget;
+        frame.TargetColor = targets[nextTarget].Texture.Id;
+        frame.TargetDepth = targets[nextTarget].Depth.Id;
+        frame.TargetWidth = InternalWidth;
+        frame.TargetHeight = InternalHeight;
+        frame.ClearColor = ToRaylib(camera?.clearColor ?? Color.Black);
+        var sceneName = engine.Scenes.ActiveSceneName;
         if (camera is not null)
         {
-            DrawScene(registry, settings, camera, engine.Log, engine.Scenes.ActiveSceneName);
+            GatherScene(registry, settings, camera, engine.Log, sceneName);
         }
 
-        Raylib.EndTextureMode();
+        int shown;
+        if (worldThread is null)
+        {
+            mainDrawer ??= new WorldFrameDrawer();
+            mainDrawer.Draw(frame, finish: false);
+            RestoreLibraryState(screenWidth, screenHeight);
+            shown = frame.Target;
+        }
+        else
+        {
+            worldThread.WaitDone();
+            worldThread.Begin(frame);
+            if (exact || shownTarget is null || sceneName != lastSceneName)
+            {
+                worldThread.WaitDone();
+                shown = frame.Target;
+            }
+            else
+            {
+                shown = shownTarget.Value;
+            }
 
+            shownTarget = frame.Target;
+            nextTarget ^= 1;
+        }
+
+        lastSceneName = sceneName;
         var distort = ScreenDistortion.Of(engine).Amount;
         var grain = settings.filmGrain ? Math.Clamp(settings.grainStrength, 0f, 1f) : 0f;
         var vignette = settings.vignette ? Math.Clamp(settings.vignetteStrength, 0f, 1f) : 0f;
@@ -119,13 +173,26 @@ internal sealed class WorldRenderer : IDisposable
             // The scare's program is drawn with once, over no pixels, before any scare needs it, so
             // that the driver compiles its code now and not at the moment of the scare.
             tearingPostWarm = true;
-            DrawPost(tearingPost, lowResolution, time, grain, vignette, 0f, new Rectangle(0, 0, 0, 0));
+            DrawPost(tearingPost, targets[shown], lowResolution, time, grain, vignette, 0f, new Rectangle(0, 0, 0, 0));
         }
 
-        DrawPost(distort > 0.001f ? tearingPost : calmPost, lowResolution, time, grain, vignette, distort, new Rectangle(0, 0, screenWidth, screenHeight));
+        DrawPost(distort > 0.001f ? tearingPost : calmPost, targets[shown], lowResolution, time, grain, vignette, distort, new Rectangle(0, 0, screenWidth, screenHeight));
     }
 
-    private void DrawPost(PostShader post, Vector2 lowResolution, float time, float grain, float vignette, float distort, Rectangle dest)
+    /// <summary>Waits until the world handed to its thread is drawn (nothing to wait for without one).</summary>
+    public void Finish() => worldThread?.WaitDone();
+
+    /// <summary>What raylib expects of the window's context after the world was drawn in it directly.</summary>
+    private static void RestoreLibraryState(int screenWidth, int screenHeight)
+    {
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    private void DrawPost(PostShader post, RenderTexture2D target, Vector2 lowResolution, float time, float grain, float vignette, float distort, Rectangle dest)
     {
         Raylib.BeginShaderMode(post.Shader);
         post.Set(lowResolution, time, grain, vignette, distort);
@@ -140,7 +207,9 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    private void DrawScene(RenderRegistry registry, RenderSettings settings, Camera camera, Log log, string sceneName)
+    /// <summary>Fills this frame's <see cref="WorldFrame"/>: the camera, the lights, and the draws
+    /// of the meshes in view, opaque ones nearest first, then the see-through ones farthest first.</summary>
+    private void GatherScene(RenderRegistry registry, RenderSettings settings, Camera camera, Log log, string sceneName)
     {
         var pose = camera.Transform;
         var eye = pose.Position;
@@ -152,8 +221,8 @@ internal sealed class WorldRenderer : IDisposable
             CameraProjection.Perspective);
         var near = Math.Max(0.01f, camera.nearClip);
         var far = Math.Max(near + 0.01f, camera.farClip);
-        Rlgl.SetClipPlanes(near, far);
-        Raylib.BeginMode3D(view);
+        frame.HasCamera = true;
+        frame.ViewProjection = ViewProjection(view, InternalWidth / (float)InternalHeight, near, far);
         PrepareScene(registry, sceneName, WorldSpace.ToGl(eye), WorldSpace.ToGl(pose.Forward));
 
         var fogDensity = settings.fog ? Math.Max(0f, settings.fogDensity) : 0f;
@@ -165,6 +234,7 @@ internal sealed class WorldRenderer : IDisposable
         frameSettings = settings;
         frameEye = WorldSpace.ToGl(eye);
         frameFogDensity = fogDensity;
+        frame.SetLights(lights, settings, frameEye, fogDensity);
         var detail = new DetailLevels(view.FovY, InternalHeight, fogDensity);
 
         transparent.Clear();
@@ -196,17 +266,21 @@ internal sealed class WorldRenderer : IDisposable
             transparent.Sort(static (a, b) => a.Renderer.sortingOrder != b.Renderer.sortingOrder
                 ? a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder)
                 : b.Distance.CompareTo(a.Distance));
-            Rlgl.DisableDepthMask();
             foreach (var (r, distance) in transparent)
             {
                 DrawSingle(r, detail.LevelFor(r.mesh, r.Transform.LossyScale, distance));
             }
-
-            Rlgl.EnableDepthMask();
         }
+    }
 
-        Rlgl.SetCullFace(CullBack);
-        Raylib.EndMode3D();
+    /// <summary>The camera's view and projection as raylib's 3D mode makes them, in its layout.</summary>
+    private static Matrix4x4 ViewProjection(Camera3D view, float aspect, float near, float far)
+    {
+        var lookAt = Raymath.MatrixLookAt(view.Position, view.Target, view.Up);
+        var top = near * Math.Tan(view.FovY * 0.5 * Math.PI / 180);
+        var right = top * aspect;
+        var frustum = Raymath.MatrixFrustum(-right, right, -top, top, near, far);
+        return Raymath.MatrixMultiply(lookAt, frustum);
     }
 
     /// <summary>
@@ -220,13 +294,13 @@ internal sealed class WorldRenderer : IDisposable
     /// material, to be drawn with the other copies in one call.</summary>
     private void AddToBatches(MeshRenderer r, float distance, int level)
     {
-        var texture = r.texture is null ? white : textures.Get(r.texture);
+        var texture = r.texture is null ? white : textures.Get(r.texture).Id;
         var tiling = r.texture is null ? Vector2.One : r.textureTiling;
         var world = r.Transform.LocalToWorld;
         foreach (var part in meshes.Parts(r.mesh, level))
         {
-            var model = WorldSpace.ModelToRaylib(part.Placement * world);
-            var key = new BatchKey(part.Mesh.VaoId, texture.Id, r.color, r.emissive, tiling, r.unlit, WorldSpace.FlipsWinding(model));
+            var model = WorldSpace.ModelToGl(part.Placement * world);
+            var key = new BatchKey(part.Mesh.VaoId, texture, r.color, r.emissive, tiling, r.unlit, WorldSpace.FlipsWinding(model));
             if (!batches.TryGetValue(key, out var batch))
             {
                 batch = new Batch(part.Mesh, texture);
@@ -254,16 +328,10 @@ internal sealed class WorldRenderer : IDisposable
         drawOrder.Sort(static (a, b) => a.Batch.Distances[0].CompareTo(b.Batch.Distances[0]));
         foreach (var (key, batch) in drawOrder)
         {
-            SubmitIfDue();
-            Rlgl.SetCullFace(key.FlipsWinding ? CullFront : CullBack);
-            var textured = batch.Texture.Id != white.Id;
-            SetMaterial(ref material, ShaderFor(textured), batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit);
-            DrawOpaque(batch.Mesh, batch.Models, batch.Count, textured);
+            var textured = batch.Texture != white;
+            Add(ShaderFor(textured), batch.Mesh, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit, key.FlipsWinding,
+                blend: textured, writesDepth: true, batch.Models.AsSpan(0, batch.Count));
 
-            DrawnMeshes += batch.Count;
-            DrawnTriangles += batch.Mesh.TriangleCount * batch.Count;
-            DrawCalls++;
-            pacer.Drew(batch.Mesh.TriangleCount * batch.Count);
             batch.Count = 0;
         }
 
@@ -274,56 +342,37 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
-    /// <summary>An opaque draw. A plain opaque mesh's colour is whole (see-through ones are drawn
-    /// later), so blending it would change nothing but cost the driver a read of every pixel it
-    /// covers: it is drawn without. A picture may have soft edges, so textured meshes blend.</summary>
-    private void DrawOpaque(Mesh mesh, Matrix4x4[] models, int count, bool textured)
+    /// <summary>
+    /// Adds a draw of copies of a mesh to the frame. A plain opaque mesh's colour is whole
+    /// (see-through ones are drawn later), so blending it would change nothing but cost the
+    /// driver a read of every pixel it covers: it is drawn without. A picture may have soft edges,
+    /// so textured meshes blend. The draws so far are handed to the driver first when the pacer
+    /// says so.
+    /// </summary>
+    private void Add(WorldShader shader, Mesh mesh, uint texture, Color color, Color emissive, Vector2 tiling, bool unlit, bool flipsWinding,
+        bool blend, bool writesDepth, ReadOnlySpan<Matrix4x4> models)
     {
-        if (!textured)
-        {
-            Rlgl.DisableColorBlend();
-        }
-
-        Raylib.DrawMeshInstanced(mesh, material, models, count);
-        if (!textured)
-        {
-            Rlgl.EnableColorBlend();
-        }
+        var handOver = pacer.BeforeDraw() && GlCalls.CanFlush;
+        var first = frame.AddMatrices(models);
+        frame.Draws.Add(new WorldDraw(shader, mesh, texture, new Vector4(color.R, color.G, color.B, color.A), tiling,
+            new Vector3(emissive.R, emissive.G, emissive.B), unlit, flipsWinding, blend, writesDepth, first, models.Length, handOver));
+        DrawnMeshes += models.Length;
+        DrawnTriangles += mesh.TriangleCount * models.Length;
+        DrawCalls++;
+        pacer.Drew(mesh.TriangleCount * models.Length);
     }
 
     private void DrawSingle(MeshRenderer r, int level)
     {
-        var texture = r.texture is null ? white : textures.Get(r.texture);
-        SetMaterial(ref material, ShaderFor(textured: true), texture, r.color, r.emissive, r.texture is null ? Vector2.One : r.textureTiling, r.unlit);
+        var texture = r.texture is null ? white : textures.Get(r.texture).Id;
+        var tiling = r.texture is null ? Vector2.One : r.textureTiling;
         var world = r.Transform.LocalToWorld;
         foreach (var part in meshes.Parts(r.mesh, level))
         {
-            oneCopy[0] = WorldSpace.ModelToRaylib(part.Placement * world);
-            SubmitIfDue();
-            Rlgl.SetCullFace(WorldSpace.FlipsWinding(oneCopy[0]) ? CullFront : CullBack);
-            Raylib.DrawMeshInstanced(part.Mesh, material, oneCopy, 1);
-            DrawnMeshes++;
-            DrawnTriangles += part.Mesh.TriangleCount;
-            DrawCalls++;
-            pacer.Drew(part.Mesh.TriangleCount);
+            oneCopy[0] = WorldSpace.ModelToGl(part.Placement * world);
+            Add(ShaderFor(textured: true), part.Mesh, texture, r.color, r.emissive, tiling, r.unlit, WorldSpace.FlipsWinding(oneCopy[0]),
+                blend: true, writesDepth: false, oneCopy);
         }
-    }
-
-    private void SubmitIfDue()
-    {
-        if (pacer.BeforeDraw())
-        {
-            GlFlush.Submit();
-        }
-    }
-
-    private static unsafe void SetMaterial(ref Material material, WorldShader shader, Texture2D texture, Color color, Color emissive, Vector2 tiling, bool unlit)
-    {
-        material.Shader = shader.Shader;
-        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = ToRaylib(color);
-        map->Texture = texture;
-        shader.SetMaterial(tiling, emissive, unlit);
     }
 
     /// <summary>
@@ -361,19 +410,16 @@ internal sealed class WorldRenderer : IDisposable
     private void Warm(WorldShaderSet set, Vector3 glEye, Vector3 glForward)
     {
         // A speck behind the eye: every triangle is clipped away, the shaders' state is set all the same.
-        oneCopy[0] = Matrix4x4.Transpose(Matrix4x4.CreateScale(1e-3f) * Matrix4x4.CreateTranslation(glEye - glForward));
+        oneCopy[0] = Matrix4x4.CreateScale(1e-3f) * Matrix4x4.CreateTranslation(glEye - glForward);
         foreach (var part in meshes.Parts(PrimitiveMesh.Cube, 0))
         {
             foreach (var textured in (ReadOnlySpan<bool>)[false, true])
             {
-                SetMaterial(ref material, set.For(textured), white, Color.White, Color.Black, Vector2.One, false);
-                DrawOpaque(part.Mesh, oneCopy, 1, textured);
+                Add(set.For(textured), part.Mesh, white, Color.White, Color.Black, Vector2.One, false, false, blend: textured, writesDepth: true, oneCopy);
             }
 
             // Textured meshes are also drawn see-through, without writing depth.
-            Rlgl.DisableDepthMask();
-            Raylib.DrawMeshInstanced(part.Mesh, material, oneCopy, 1);
-            Rlgl.EnableDepthMask();
+            Add(set.For(true), part.Mesh, white, Color.White, Color.Black, Vector2.One, false, false, blend: true, writesDepth: false, oneCopy);
         }
     }
 
@@ -416,7 +462,6 @@ internal sealed class WorldRenderer : IDisposable
                 frameLog?.Error($"The world shader for {shaders.Points} point and {shaders.Spots} spot lights did not compile; drawing with the library's default shader");
             }
 
-            shader.SetFrame(lights, frameSettings, frameEye, frameFogDensity);
             shader.FrameNumber = frameNumber;
         }
 
@@ -426,7 +471,9 @@ internal sealed class WorldRenderer : IDisposable
     private static float BoundingRadius(PrimitiveMesh mesh, Vector3 s) =>
         Math.Max(Math.Abs(s.X), Math.Max(Math.Abs(s.Y), Math.Abs(s.Z))) * (mesh is PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule or PrimitiveMesh.Cone ? 1.2f : 0.9f);
 
-    private void EnsureTarget(int screenWidth, int screenHeight, float resolutionScale)
+    /// <summary>The world's targets at the size the screen asks for: one, or two to draw into by
+    /// turns on the world's own thread (one shown while the other is drawn).</summary>
+    private void EnsureTargets(int screenWidth, int screenHeight, float resolutionScale)
     {
         var (width, height) = InternalSize(screenWidth, screenHeight, resolutionScale, ResolutionCap);
         if (hasTarget && width == InternalWidth && height == InternalHeight)
@@ -434,13 +481,15 @@ internal sealed class WorldRenderer : IDisposable
             return;
         }
 
-        if (hasTarget)
+        UnloadTargets();
+        for (var i = 0; i < (worldThread is null ? 1 : 2); i++)
         {
-            Raylib.UnloadRenderTexture(target);
+            targets[i] = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(targets[i].Texture, TextureFilter.Point);
         }
 
-        target = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        nextTarget = 0;
+        shownTarget = null;
         hasTarget = true;
         InternalWidth = width;
         InternalHeight = height;
@@ -476,13 +525,33 @@ internal sealed class WorldRenderer : IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
 
+    private void UnloadTargets()
+    {
+        if (!hasTarget)
+        {
+            return;
+        }
+
+        // Neither context may still draw into or from them; the thread forgets its framebuffers of them.
+        worldThread?.Invoke(static drawer => drawer.DropFramebuffers());
+        mainDrawer?.DropFramebuffers();
+        foreach (var target in targets)
+        {
+            if (target.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(target);
+            }
+        }
+
+        Array.Clear(targets);
+        hasTarget = false;
+    }
+
     public void Dispose()
     {
-        if (hasTarget)
-        {
-            Raylib.UnloadRenderTexture(target);
-            hasTarget = false;
-        }
+        UnloadTargets();
+        worldThread?.Dispose();
+        mainDrawer?.Dispose();
 
         meshes.Dispose();
         foreach (var set in shaderSets)
@@ -493,23 +562,17 @@ internal sealed class WorldRenderer : IDisposable
         calmPost.Dispose();
         tearingPost.Dispose();
 
-        // The material's shaders are gone already and its texture is the library's own, so
-        // only its map table is left to free.
-        unsafe
-        {
-            Raylib.MemFree(material.Maps);
-        }
     }
 
     private readonly record struct BatchKey(uint MeshVao, uint Texture, Color Color, Color Emissive, Vector2 Tiling, bool Unlit, bool FlipsWinding);
 
     /// <summary>The model matrices of this frame's copies of one mesh with one material, with
     /// each copy's distance from the eye.</summary>
-    private sealed class Batch(Mesh mesh, Texture2D texture)
+    private sealed class Batch(Mesh mesh, uint texture)
     {
         public Mesh Mesh { get; } = mesh;
 
-        public Texture2D Texture { get; } = texture;
+        public uint Texture { get; } = texture;
 
         public Matrix4x4[] Models { get; private set; } = new Matrix4x4[4];
 

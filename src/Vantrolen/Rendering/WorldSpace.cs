@@ -21,6 +21,10 @@ public static class WorldSpace
     /// layout.</summary>
     public static Matrix4x4 ModelToRaylib(Matrix4x4 engineLocalToWorld) => Matrix4x4.Transpose(engineLocalToWorld * Mirror);
 
+    /// <summary>An engine local-to-world matrix (row vectors) in OpenGL's world, the layout the
+    /// world shader's per-copy matrix attribute reads.</summary>
+    public static Matrix4x4 ModelToGl(Matrix4x4 engineLocalToWorld) => engineLocalToWorld * Mirror;
+
     /// <summary>True when a raylib model matrix turns triangles' winding around (mirror or
     /// negative scale), so that their front faces appear clockwise on screen.</summary>
     public static bool FlipsWinding(Matrix4x4 raylibModel) => raylibModel.GetDeterminant() < 0;
