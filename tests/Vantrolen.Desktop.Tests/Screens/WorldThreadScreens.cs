@@ -1,0 +1,62 @@
+using Vantrolen.Platform;
+
+namespace Vantrolen.Desktop.Tests.Screens;
+
+/// <summary>
+/// The world drawn on its own thread (the default) against the world drawn on the main thread,
+/// in the same scene at the same moment: the pictures must read the same, so the thread's own
+/// context must be set up as raylib sets up the window's (blending, depth test, culling). The film grain follows
+/// the real clock, so the pictures are compared in 16 × 16 blocks, whose averages the grain hardly moves.
+/// </summary>
+public sealed class WorldThreadScreens
+{
+    [WindowTheory]
+    [InlineData("Hutan", 3f)]
+    [InlineData("Makam", 2f)]
+    [InlineData("Welmora", 2f)]
+    public void TheWorldDrawnOnItsOwnThreadLooksAsDrawnOnTheMainThread(string scene, float at)
+    {
+        var name = "world-thread-" + scene.ToLowerInvariant();
+        var (own, main) = SceneShot.Both(
+            () => SceneShot.Take(scene, name, at),
+            () => SceneShot.Take(scene, name + "-main-thread", at, ["--set", "graphics.worldThread=false"]));
+
+        var (mean, worst) = BlockDifference(own, main, 16);
+        // Alike runs differ by under 0.2 on average and 18 at most (a light flickering by the real clock).
+        Assert.True(mean < 0.5, $"the pictures differ by {mean:F2} levels on average");
+        Assert.True(worst < 40, $"a block differs by {worst:F1} levels");
+    }
+
+    /// <summary>The mean and the largest difference, in colour levels, of the two pictures' block averages.</summary>
+    private static (double Mean, double Worst) BlockDifference(Picture a, Picture b, int block)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        double sum = 0, worst = 0;
+        var blocks = 0;
+        for (var by = 0; by + block <= a.Height; by += block)
+        {
+            for (var bx = 0; bx + block <= a.Width; bx += block)
+            {
+                for (var channel = 0; channel < 3; channel++)
+                {
+                    double difference = 0;
+                    for (var y = by; y < by + block; y++)
+                    {
+                        for (var x = bx; x < bx + block; x++)
+                        {
+                            var i = (y * a.Width + x) * 4 + channel;
+                            difference += a.Rgba[i] - b.Rgba[i];
+                        }
+                    }
+
+                    difference = Math.Abs(difference) / (block * block);
+                    sum += difference;
+                    worst = Math.Max(worst, difference);
+                    blocks++;
+                }
+            }
+        }
+
+        return (sum / blocks, worst);
+    }
+}
