@@ -19,7 +19,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly MeshLibrary meshes = new();
     private readonly TextureCache textures;
     private readonly LightSet lights = new();
-    private readonly SubmitPacer pacer = new();
+    private readonly SubmitPacer pacer;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
     private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<(BatchKey Key, Batch Batch)> drawOrder = new();
@@ -71,6 +71,10 @@ internal sealed class WorldRenderer : IDisposable
                 log?.Info("The world is drawn on a thread of its own, a frame ahead of the picture shown");
             }
         }
+
+        // On its own thread the world is handed to the driver in one part: the rasteriser has the
+        // last frame's post pass and UI to work on meanwhile, and every hand-over costs it a start.
+        pacer = new SubmitPacer(worldThread is null ? SubmitPacer.DefaultTriangles : int.MaxValue);
     }
 
     /// <summary>Whether the world is drawn on a thread of its own.</summary>
