@@ -331,6 +331,7 @@ internal sealed class DesktopHost : IDisposable
     private void OnSceneLoaded(string scene)
     {
         framesSinceSceneLoad = 0;
+        world.ShowNextWorldAtOnce();
         fonts.RasteriseAtOnce = true;
     }
 

@@ -33,7 +33,7 @@ internal sealed class WorldRenderer : IDisposable
     private WorldFrame frame = null!;
     private int nextTarget;
     private int? shownTarget;
-    private string? lastSceneName;
+    private bool showAtOnce;
     private readonly bool worldShadersReady;
     private WorldShaderSet shaders;
     private string? preparedScene;
@@ -114,8 +114,8 @@ internal sealed class WorldRenderer : IDisposable
 
     /// <summary>Draws the world onto the whole screen. Call between BeginDrawing and EndDrawing.
     /// With its own thread the picture shown is the world of the frame before, while this frame's
-    /// is drawn; <paramref name="exact"/> (a screenshot), the first frame and a scene's first frame
-    /// wait for this frame's own world instead.</summary>
+    /// is drawn; <paramref name="exact"/> (a screenshot), the first frame and the frame after
+    /// <see cref="ShowNextWorldAtOnce"/> wait for this frame's own world instead.</summary>
     public void Draw(Engine engine, int screenWidth, int screenHeight, float time, bool exact = false)
     {
         var registry = RenderRegistry.Of(engine);
@@ -153,7 +153,7 @@ internal sealed class WorldRenderer : IDisposable
         {
             worldThread.WaitDone();
             worldThread.Begin(frame);
-            if (exact || shownTarget is null || sceneName != lastSceneName)
+            if (exact || shownTarget is null || showAtOnce)
             {
                 worldThread.WaitDone();
                 shown = frame.Target;
@@ -167,7 +167,7 @@ internal sealed class WorldRenderer : IDisposable
             nextTarget ^= 1;
         }
 
-        lastSceneName = sceneName;
+        showAtOnce = false;
         var distort = ScreenDistortion.Of(engine).Amount;
         var grain = settings.filmGrain ? Math.Clamp(settings.grainStrength, 0f, 1f) : 0f;
         var vignette = settings.vignette ? Math.Clamp(settings.vignetteStrength, 0f, 1f) : 0f;
@@ -183,8 +183,9 @@ internal sealed class WorldRenderer : IDisposable
         DrawPost(distort > 0.001f ? tearingPost : calmPost, targets[shown], lowResolution, time, grain, vignette, distort, new Rectangle(0, 0, screenWidth, screenHeight));
     }
 
-    /// <summary>Waits until the world handed to its thread is drawn (nothing to wait for without one).</summary>
-    public void Finish() => worldThread?.WaitDone();
+    /// <summary>Makes the next frame show its own world, not the one before (a scene was loaded:
+    /// its first picture must not be the last scene's).</summary>
+    public void ShowNextWorldAtOnce() => showAtOnce = true;
 
     /// <summary>What raylib expects of the window's context after the world was drawn in it directly.</summary>
     private static void RestoreLibraryState(int screenWidth, int screenHeight)
@@ -477,7 +478,7 @@ internal sealed class WorldRenderer : IDisposable
 
     /// <summary>The world's targets at the size the screen asks for: one, or two to draw into by
     /// turns on the world's own thread (one shown while the other is drawn).</summary>
-    private void EnsureTargets(int screenWidth, int screenHeight, float resolutionScale)
+    private unsafe void EnsureTargets(int screenWidth, int screenHeight, float resolutionScale)
     {
         var (width, height) = InternalSize(screenWidth, screenHeight, resolutionScale, ResolutionCap);
         if (hasTarget && width == InternalWidth && height == InternalHeight)
@@ -486,10 +487,15 @@ internal sealed class WorldRenderer : IDisposable
         }
 
         UnloadTargets();
-        for (var i = 0; i < (worldThread is null ? 1 : 2); i++)
+        targets[0] = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(targets[0].Texture, TextureFilter.Point);
+        if (worldThread is not null)
         {
-            targets[i] = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(targets[i].Texture, TextureFilter.Point);
+            // The second target needs a picture of its own but can share the depth buffer: the
+            // two are drawn into one after the other, and only their pictures are read.
+            var texture = targets[0].Texture with { Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1) };
+            targets[1] = new RenderTexture2D { Id = 0, Texture = texture, Depth = targets[0].Depth };
+            Raylib.SetTextureFilter(targets[1].Texture, TextureFilter.Point);
         }
 
         nextTarget = 0;
@@ -539,13 +545,12 @@ internal sealed class WorldRenderer : IDisposable
         // Neither context may still draw into or from them; the thread forgets its framebuffers of them.
         worldThread?.Invoke(static drawer => drawer.DropFramebuffers());
         mainDrawer?.DropFramebuffers();
-        foreach (var target in targets)
+        if (targets[1].Texture.Id != 0)
         {
-            if (target.Id != 0)
-            {
-                Raylib.UnloadRenderTexture(target);
-            }
+            Rlgl.UnloadTexture(targets[1].Texture.Id);
         }
+
+        Raylib.UnloadRenderTexture(targets[0]);
 
         Array.Clear(targets);
         hasTarget = false;
