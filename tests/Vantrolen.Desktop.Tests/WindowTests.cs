@@ -67,6 +67,74 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void TheWorldIsScaledUpUprightWithCrispPixelsEachWithItsOwnGrain()
+    {
+        // The Dev scene draws its world at half the window's size: each world pixel is an aligned
+        // 2 × 2 block of the window, one colour and one grain, changed across the block only by the
+        // vignette's slow slope; the grain makes neighbouring blocks differ.
+        var shot = Path.Combine(host.DataDirectory, "shots", "crisp.png");
+        var (code, stdout, stderr) = host.Run("--scene", "Dev", "--width", "960", "--height", "540", "--screenshot", shot, "--screenshot-at", "0.5");
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var p = Picture.Decode("crisp", File.ReadAllBytes(shot));
+
+        int blocks = 0, uneven = 0, neighbours = 0, grained = 0;
+        // The right part of the window holds the world and no UI.
+        for (var y = 0; y + 1 < p.Height; y += 2)
+        {
+            for (var x = 360; x + 3 < p.Width; x += 2)
+            {
+                blocks++;
+                if (Spread(p, x, y, x + 1, y) > 2 || Spread(p, x, y, x, y + 1) > 2 || Spread(p, x, y, x + 1, y + 1) > 2)
+                {
+                    uneven++;
+                }
+
+                neighbours++;
+                if (Spread(p, x, y, x + 2, y) > 2)
+                {
+                    grained++;
+                }
+            }
+        }
+
+        Assert.True(uneven <= blocks / 100, $"{uneven} of {blocks} world pixels are not one colour over their 2 × 2 window pixels");
+        Assert.True(grained >= neighbours / 5, $"only {grained} of {neighbours} neighbouring world pixels differ: no grain");
+
+        // The exit sign hangs high on the wall: upside down, it would be in the lower half.
+        var (red, _) = RedPixels(p);
+        Assert.True(red > 20, $"only {red} red pixels");
+        Assert.True(RedCentroidY(p) < p.Height * 0.5, $"red sign centred at y = {RedCentroidY(p):F0} of {p.Height}: the world is upside down");
+    }
+
+    /// <summary>The largest difference of one colour channel between two pixels.</summary>
+    private static int Spread(Picture p, int x0, int y0, int x1, int y1)
+    {
+        var a = (y0 * p.Width + x0) * 4;
+        var b = (y1 * p.Width + x1) * 4;
+        return Math.Max(Math.Abs(p.Rgba[a] - p.Rgba[b]), Math.Max(Math.Abs(p.Rgba[a + 1] - p.Rgba[b + 1]), Math.Abs(p.Rgba[a + 2] - p.Rgba[b + 2])));
+    }
+
+    private static double RedCentroidY(Picture p)
+    {
+        double sum = 0;
+        var count = 0;
+        for (var y = 0; y < p.Height; y++)
+        {
+            for (var x = 0; x < p.Width; x++)
+            {
+                var i = (y * p.Width + x) * 4;
+                if (p.Rgba[i] > 170 && p.Rgba[i + 1] < 80 && p.Rgba[i + 2] < 80)
+                {
+                    sum += y;
+                    count++;
+                }
+            }
+        }
+
+        return count == 0 ? 0 : sum / count;
+    }
+
+    [WindowFact]
     public void AScreenshotThatCannotBeWrittenFailsTheRun()
     {
         var blocker = Path.Combine(host.DataDirectory, "not-a-folder");

@@ -133,7 +133,10 @@ internal static class Shaders
     /// <summary>The post pass: film grain and vignette, and with <paramref name="tearing"/> the
     /// scare's tearing of the picture as well. The tearing is its own program, since the software
     /// renderer runs both sides of a branch for every pixel and the tearing reads the picture
-    /// three times: a frame without a scare pays for one read.</summary>
+    /// three times: a frame without a scare pays for one read. The pass runs for every window pixel,
+    /// where the software renderer pays for each operation: what is the same for the whole frame
+    /// (the grain's offset) comes as a uniform, and the calm pass reads the world pixel that the
+    /// grain's cell already names instead of filtering a coordinate.</summary>
     public static string PostFragment(bool tearing) =>
         tearing ? PostFragmentSource.Replace("#version 330\n", "#version 330\n#define TEARING\n", StringComparison.Ordinal) : PostFragmentSource;
 
@@ -144,6 +147,7 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec2 lowResolution;
         uniform float time;
+        uniform vec2 grainOffset;
         uniform float grain;
         uniform float vignette;
         uniform float distort;
@@ -175,17 +179,20 @@ internal static class Shaders
                 c = mix(c, c * vec3(1.2, 0.78, 0.74), distort * 0.5);
                 tearNoise = distort * 0.45;
             }
-        #else
-            c = texture(texture0, fragTexCoord).rgb;
         #endif
 
+            // The world pixel under this window pixel: the grain's cell, and the calm pass's colour
+            // (the picture is scaled up with crisp pixels).
+            vec2 cell = floor(fragTexCoord * lowResolution);
+        #ifndef TEARING
+            c = texelFetch(texture0, ivec2(cell), 0).rgb;
+        #endif
             vec2 centred = fragTexCoord - 0.5;
             float edge = smoothstep(0.25, 0.75, length(centred * vec2(1.15, 1.0)));
-            c *= 1.0 - vignette * edge;
-            vec2 cell = floor(fragTexCoord * lowResolution);
-            float noise = hash(cell + vec2(floor(time * 24.0) * 7.13, floor(time * 24.0) * 3.71)) - 0.5;
-            // Grain shows most in the mid-tones and darks, as on film.
-            c += noise * (grain + tearNoise) * (1.0 - 0.5 * c);
+            float n = (hash(cell + grainOffset) - 0.5) * (grain + tearNoise);
+            // The vignette darkens c to c·v; the grain then adds n·(1 − c·v/2), showing most in the
+            // mid-tones and darks as on film: together c·v·(1 − n/2) + n.
+            c = c * ((1.0 - vignette * edge) * (1.0 - 0.5 * n)) + n;
             finalColor = vec4(c, 1.0);
         }
         """;
