@@ -111,4 +111,57 @@ public class FontProviderTests
         Assert.Equal(112, fonts.For(120).BaseSize);
         Assert.Single(atlases.Uploaded, 112);
     }
+    [Theory]
+    [InlineData(14)]
+    [InlineData(28)]
+    [InlineData(56)]
+    [InlineData(112)]
+    public unsafe void A_real_atlas_is_empty_around_every_glyph_box_so_one_texel_of_padding_shows_the_whole_glyph(int size)
+    {
+        // The UI draws each glyph with one texel around its box (all that filtering its edge
+        // reaches); that shows the whole glyph only while the atlas keeps every glyph's ink in its box.
+        var file = FontProvider.FindSystemFont();
+        Assert.True(file is not null, "no system font (fontconfig and a sans font are needed)");
+        using var log = new Vantrolen.Platform.Log(null, echoToConsole: false);
+        var atlas = new FontAtlasMaker(log, file, FontProvider.BuildCodepoints()).Rasterise(size);
+        Assert.True(atlas.Glyphs is not null && atlas.Picture.Data is not null, $"the font did not rasterise at {size} px");
+        try
+        {
+            var picture = atlas.Picture;
+            Assert.Equal(PixelFormat.UncompressedGrayAlpha, picture.Format);
+            var alpha = (byte*)picture.Data;
+            var inked = 0;
+            for (var g = 0; g < atlas.GlyphCount; g++)
+            {
+                var box = atlas.Recs[g];
+                int x0 = (int)box.X, y0 = (int)box.Y, x1 = x0 + (int)box.Width, y1 = y0 + (int)box.Height;
+                // The atlas's padding ring around the box, as the library's own drawing covers it.
+                const int padding = 4;
+                for (var y = Math.Max(0, y0 - padding); y < Math.Min(picture.Height, y1 + padding); y++)
+                {
+                    for (var x = Math.Max(0, x0 - padding); x < Math.Min(picture.Width, x1 + padding); x++)
+                    {
+                        var a = alpha[2 * (y * picture.Width + x) + 1];
+                        var inBox = x >= x0 && x < x1 && y >= y0 && y < y1;
+                        if (inBox)
+                        {
+                            inked += a > 0 ? 1 : 0;
+                        }
+                        else
+                        {
+                            Assert.True(a == 0, $"{size} px: ink at ({x}, {y}) outside the box of glyph {atlas.Glyphs[g].Value} ({x0}, {y0})–({x1}, {y1})");
+                        }
+                    }
+                }
+            }
+
+            Assert.True(inked > atlas.GlyphCount, $"{size} px: only {inked} inked texels");
+        }
+        finally
+        {
+            Raylib.UnloadImage(atlas.Picture);
+            Raylib.UnloadFontData(atlas.Glyphs, atlas.GlyphCount);
+            Raylib.MemFree(atlas.Recs);
+        }
+    }
 }

@@ -152,7 +152,7 @@ internal sealed class FontProvider : IDisposable
         }
     }
 
-    private static int[] BuildCodepoints()
+    internal static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (var c = 32; c <= 126; c++)

@@ -109,6 +109,10 @@ internal sealed class UiRenderer
 
         var font = fonts.For(c.FontSize);
         var layout = LayoutOf(font, c);
+        // Each glyph is drawn as its box in the atlas and, around it, the atlas's empty padding:
+        // one texel of it is all that filtering the glyph's edge reaches, so the quads are drawn
+        // with that much and no more (the same pixels, fewer of them blended for nothing).
+        var drawn = font with { GlyphPadding = Math.Min(font.GlyphPadding, 1) };
         var lineHeight = c.FontSize * LineSpacing;
         var blockHeight = layout.Lines.Count * lineHeight - (lineHeight - c.FontSize);
         var y = c.Alignment switch
@@ -127,7 +131,7 @@ internal sealed class UiRenderer
                 TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => c.X + c.Width - width,
                 _ => c.X,
             };
-            Raylib.DrawTextEx(font, layout.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), c.FontSize, Spacing(c.FontSize), tint);
+            Raylib.DrawTextEx(drawn, layout.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), c.FontSize, Spacing(c.FontSize), tint);
             y += lineHeight;
         }
     }
