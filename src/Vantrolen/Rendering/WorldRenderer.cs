@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Vantrolen.Platform;
@@ -80,6 +81,12 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Whether the world is drawn on a thread of its own.</summary>
     public bool OwnThread => worldThread is not null;
 
+    /// <summary>With its own thread: how long the thread took over the last world it finished.</summary>
+    public TimeSpan LastWorldThreadTime => worldThread?.LastDrawTime ?? TimeSpan.Zero;
+
+    /// <summary>With its own thread: how long the last frame waited for the thread's worlds.</summary>
+    public TimeSpan LastWorldWait { get; private set; }
+
     /// <summary>Whether the shaders compiled (raylib falls back to its default shader otherwise).</summary>
     public bool ShadersReady => worldShadersReady && calmPost.Ready && tearingPost.Ready;
 
@@ -151,6 +158,7 @@ internal sealed class WorldRenderer : IDisposable
         }
         else
         {
+            var waitStart = Stopwatch.GetTimestamp();
             worldThread.WaitDone();
             worldThread.Begin(frame);
             if (exact || shownTarget is null || showAtOnce)
@@ -162,6 +170,8 @@ internal sealed class WorldRenderer : IDisposable
             {
                 shown = shownTarget.Value;
             }
+
+            LastWorldWait = Stopwatch.GetElapsedTime(waitStart);
 
             shownTarget = frame.Target;
             nextTarget ^= 1;

@@ -64,6 +64,9 @@ internal sealed class WorldThread : IDisposable
     /// <summary>Whether a frame is being drawn.</summary>
     public bool Busy => busy;
 
+    /// <summary>How long the thread took over its last frame, from taking it to the driver's finish.</summary>
+    public TimeSpan LastDrawTime { get; private set; }
+
     /// <summary>Hands a frame over to be drawn; the thread must not be busy.</summary>
     public void Begin(WorldFrame frame)
     {
@@ -132,7 +135,9 @@ internal sealed class WorldThread : IDisposable
                 else if (pending is { } frame)
                 {
                     pending = null;
+                    var start = Stopwatch.GetTimestamp();
                     drawer.Draw(frame, finish: true);
+                    LastDrawTime = Stopwatch.GetElapsedTime(start);
                 }
             }
             catch (Exception e)
