@@ -36,6 +36,7 @@ internal static class FrameBench
         var wall = new double[frames];
         var worldThread = new double[frames];
         var worldWait = new double[frames];
+        var worldFinish = new double[frames];
         long triangles = 0, drawCalls = 0, meshes = 0, parts = 0;
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var collectionsBefore = GC.CollectionCount(0);
@@ -54,6 +55,7 @@ internal static class FrameBench
             submit[n] = host.LastSubmitSeconds * 1000;
             worldThread[n] = host.World.LastWorldThreadTime.TotalMilliseconds;
             worldWait[n] = host.World.LastWorldWait.TotalMilliseconds;
+            worldFinish[n] = host.World.LastWorldFinishTime.TotalMilliseconds;
             triangles += host.World.DrawnTriangles;
             drawCalls += host.World.DrawCalls;
             meshes += host.World.DrawnMeshes;
@@ -66,7 +68,7 @@ internal static class FrameBench
         var olderCollections = GC.CollectionCount(1) - olderCollectionsBefore;
         var report = Report(cpu.AsSpan(0, n), submit.AsSpan(0, n), wall.AsSpan(0, n), seconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.World.InternalWidth, host.World.InternalHeight, (int)(meshes / Math.Max(1, n)), (int)(drawCalls / Math.Max(1, n)), (int)(triangles / Math.Max(1, n)), parts / (double)Math.Max(1, n), host.World.FrameLights, host.Engine.Scenes.ActiveSceneName)
             + string.Create(System.Globalization.CultureInfo.InvariantCulture, $"\n  managed memory allocated per frame: {allocatedPerFrame:F0} bytes on average, median {MedianAllocated(samples.AsSpan(0, n))} bytes; {collections} young-generation collections, {olderCollections} of them reaching older generations")
-            + (host.World.OwnThread ? "\n" + WorldThreadWork(worldThread.AsSpan(0, n), worldWait.AsSpan(0, n)) : "")
+            + (host.World.OwnThread ? "\n" + WorldThreadWork(worldThread.AsSpan(0, n), worldFinish.AsSpan(0, n), worldWait.AsSpan(0, n)) : "")
             + "\n" + MainThreadWork(samples.AsSpan(0, n))
             + "\n" + FirstTimeWork(samples.AsSpan(0, n))
             + "\n" + Slowest(samples.AsSpan(0, n), SlowestShown)
@@ -100,14 +102,16 @@ internal static class FrameBench
 
     /// <summary>With the world on its own thread: how long the thread took over a world (issuing it
     /// and the rasteriser finishing it) and how long the main thread waited for it.</summary>
-    internal static string WorldThreadWork(ReadOnlySpan<double> drawMs, ReadOnlySpan<double> waitMs)
+    internal static string WorldThreadWork(ReadOnlySpan<double> drawMs, ReadOnlySpan<double> finishMs, ReadOnlySpan<double> waitMs)
     {
         var d = drawMs.ToArray();
+        var f = finishMs.ToArray();
         var w = waitMs.ToArray();
         Array.Sort(d);
+        Array.Sort(f);
         Array.Sort(w);
         return string.Create(CultureInfo.InvariantCulture,
-            $"  the world on its own thread, per frame: drawing it median {Percentile(d, 0.5):F2} ms (99th percentile {Percentile(d, 0.99):F2} ms), the main thread waiting for it median {Percentile(w, 0.5):F2} ms (99th percentile {Percentile(w, 0.99):F2} ms)");
+            $"  the world on its own thread, per frame: drawing it median {Percentile(d, 0.5):F2} ms (99th percentile {Percentile(d, 0.99):F2} ms), of which waiting for the rasteriser after issuing median {Percentile(f, 0.5):F2} ms; the main thread waiting for it median {Percentile(w, 0.5):F2} ms (99th percentile {Percentile(w, 0.99):F2} ms)");
     }
 
     /// <summary>The first-time work the measured frames did (methods compiled by the JIT, collections,

@@ -22,6 +22,9 @@ internal sealed unsafe class WorldFrameDrawer : IDisposable
     private int instanceCapacity;
     private int frameNumber;
 
+    /// <summary>How long the last <see cref="Draw"/> with finish waited for the driver to finish.</summary>
+    public TimeSpan LastFinishTime { get; private set; }
+
     /// <summary>Draws the frame; with <paramref name="finish"/> it waits for the driver to finish it.</summary>
     public void Draw(WorldFrame frame, bool finish)
     {
@@ -40,7 +43,9 @@ internal sealed unsafe class WorldFrameDrawer : IDisposable
         Rlgl.DisableFramebuffer();
         if (finish)
         {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
             GlCalls.Finish();
+            LastFinishTime = System.Diagnostics.Stopwatch.GetElapsedTime(start);
         }
         else
         {

@@ -84,6 +84,9 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>With its own thread: how long the thread took over the last world it finished.</summary>
     public TimeSpan LastWorldThreadTime => worldThread?.LastDrawTime ?? TimeSpan.Zero;
 
+    /// <summary>Of <see cref="LastWorldThreadTime"/>, the wait for the rasteriser after issuing.</summary>
+    public TimeSpan LastWorldFinishTime => worldThread?.LastFinishTime ?? TimeSpan.Zero;
+
     /// <summary>With its own thread: how long the last frame waited for the thread's worlds.</summary>
     public TimeSpan LastWorldWait { get; private set; }
 

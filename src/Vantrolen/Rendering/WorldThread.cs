@@ -67,6 +67,9 @@ internal sealed class WorldThread : IDisposable
     /// <summary>How long the thread took over its last frame, from taking it to the driver's finish.</summary>
     public TimeSpan LastDrawTime { get; private set; }
 
+    /// <summary>Of <see cref="LastDrawTime"/>, the wait for the rasteriser to finish after issuing.</summary>
+    public TimeSpan LastFinishTime { get; private set; }
+
     /// <summary>Hands a frame over to be drawn; the thread must not be busy.</summary>
     public void Begin(WorldFrame frame)
     {
@@ -138,6 +141,7 @@ internal sealed class WorldThread : IDisposable
                     var start = Stopwatch.GetTimestamp();
                     drawer.Draw(frame, finish: true);
                     LastDrawTime = Stopwatch.GetElapsedTime(start);
+                    LastFinishTime = drawer.LastFinishTime;
                 }
             }
             catch (Exception e)
