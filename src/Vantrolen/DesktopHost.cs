@@ -259,6 +259,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         screenshots.TakeIfAsked(screenshotPath);
+        world.HandOverWorld();
 
         var swapStart = Stopwatch.GetTimestamp();
         LastSubmitSeconds = Stopwatch.GetElapsedTime(drawStart, swapStart).TotalSeconds;

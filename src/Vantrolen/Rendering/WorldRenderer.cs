@@ -35,6 +35,7 @@ internal sealed class WorldRenderer : IDisposable
     private int nextTarget;
     private int? shownTarget;
     private bool showAtOnce;
+    private WorldFrame? deferred;
     private readonly bool worldShadersReady;
     private WorldShaderSet shaders;
     private string? preparedScene;
@@ -162,20 +163,27 @@ internal sealed class WorldRenderer : IDisposable
         else
         {
             var waitStart = Stopwatch.GetTimestamp();
+            if (deferred is not null)
+            {
+                // The last frame's world was never handed over (no HandOverWorld): its target must be drawn before it is shown.
+                worldThread.Begin(deferred);
+                deferred = null;
+            }
+
             worldThread.WaitDone();
-            worldThread.Begin(frame);
             if (exact || shownTarget is null || showAtOnce)
             {
+                worldThread.Begin(frame);
                 worldThread.WaitDone();
                 shown = frame.Target;
             }
             else
             {
                 shown = shownTarget.Value;
+                deferred = frame;
             }
 
             LastWorldWait = Stopwatch.GetElapsedTime(waitStart);
-
             shownTarget = frame.Target;
             nextTarget ^= 1;
         }
@@ -194,6 +202,24 @@ internal sealed class WorldRenderer : IDisposable
         }
 
         DrawPost(distort > 0.001f ? tearingPost : calmPost, targets[shown], lowResolution, time, grain, vignette, distort, new Rectangle(0, 0, screenWidth, screenHeight));
+    }
+
+    /// <summary>
+    /// Hands this frame's world to its thread, once the frame's post pass and UI have been issued:
+    /// they go to the rasteriser first (they are what the swap waits for), and the world is drawn
+    /// while the main thread presents and steps the next frame. Call before the buffers are swapped.
+    /// </summary>
+    public void HandOverWorld()
+    {
+        if (worldThread is null || deferred is null)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        GlCalls.Flush();
+        worldThread.Begin(deferred);
+        deferred = null;
     }
 
     /// <summary>Makes the next frame show its own world, not the one before (a scene was loaded:
@@ -555,7 +581,9 @@ internal sealed class WorldRenderer : IDisposable
             return;
         }
 
-        // Neither context may still draw into or from them; the thread forgets its framebuffers of them.
+        // Neither context may still draw into or from them; the thread forgets its framebuffers of
+        // them, and a world not yet handed over is dropped with its target.
+        deferred = null;
         worldThread?.Invoke(static drawer => drawer.DropFramebuffers());
         mainDrawer?.DropFramebuffers();
         if (targets[1].Texture.Id != 0)
