@@ -16,6 +16,12 @@ internal sealed class SubmitPacer(int triangleBudget = SubmitPacer.DefaultTriang
     /// adding a hand-over every ten draws lowered the frame rate).</summary>
     public const int DefaultTriangles = 6000;
 
+    /// <summary>The budget when the world is drawn on a thread of its own (see <c>WorldThread</c>),
+    /// where the rasteriser also has the last frame's post pass and UI to work on (measured under
+    /// llvmpipe in Hutan's 31,000 triangles: 10,000 drew a world in 5.4 ms against 5.8–7.9 ms in
+    /// one part, 159 against 149 frames a second).</summary>
+    public const int WorldThreadTriangles = 10_000;
+
     private int triangles;
 
     /// <summary>Hand-overs in the frame so far.</summary>

@@ -74,9 +74,9 @@ internal sealed class WorldRenderer : IDisposable
             }
         }
 
-        // On its own thread the world is handed to the driver in one part: the rasteriser has the
+        // On its own thread the world is handed over in fewer, larger parts: the rasteriser has the
         // last frame's post pass and UI to work on meanwhile, and every hand-over costs it a start.
-        pacer = new SubmitPacer(worldThread is null ? SubmitPacer.DefaultTriangles : int.MaxValue);
+        pacer = new SubmitPacer(worldThread is null ? SubmitPacer.DefaultTriangles : SubmitPacer.WorldThreadTriangles);
     }
 
     /// <summary>Whether the world is drawn on a thread of its own.</summary>
