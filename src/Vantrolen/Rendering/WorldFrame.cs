@@ -44,9 +44,6 @@ internal sealed class WorldFrame
 
     public Raylib_cs.Color ClearColor { get; set; }
 
-    /// <summary>Whether a camera sees the world this frame; without one only the clear is drawn.</summary>
-    public bool HasCamera { get; set; }
-
     /// <summary>The view and projection in raylib's layout, as the shaders' mvp takes it.</summary>
     public Matrix4x4 ViewProjection { get; set; }
 
@@ -83,7 +80,6 @@ internal sealed class WorldFrame
     {
         Draws.Clear();
         MatrixCount = 0;
-        HasCamera = false;
     }
 
     /// <summary>Copies the frame's lights, so that the next frame may gather its own meanwhile.</summary>

@@ -66,7 +66,8 @@ internal sealed class WorldRenderer : IDisposable
             worldThread = WorldThread.Start(out var problem);
             if (worldThread is null)
             {
-                log?.Warning($"The world is drawn on the main thread: {problem}");
+                // Not a fault: other window systems, or a driver without shared contexts, draw it as before.
+                log?.Info($"The world is drawn on the main thread: {problem}");
             }
             else
             {
@@ -265,7 +266,6 @@ internal sealed class WorldRenderer : IDisposable
             CameraProjection.Perspective);
         var near = Math.Max(0.01f, camera.nearClip);
         var far = Math.Max(near + 0.01f, camera.farClip);
-        frame.HasCamera = true;
         frame.ViewProjection = ViewProjection(view, InternalWidth / (float)InternalHeight, near, far);
         PrepareScene(registry, sceneName, WorldSpace.ToGl(eye), WorldSpace.ToGl(pose.Forward));
 

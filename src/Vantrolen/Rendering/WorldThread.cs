@@ -61,9 +61,6 @@ internal sealed class WorldThread : IDisposable
         return world;
     }
 
-    /// <summary>Whether a frame is being drawn.</summary>
-    public bool Busy => busy;
-
     /// <summary>How long the thread took over its last frame, from taking it to the driver's finish.</summary>
     public TimeSpan LastDrawTime { get; private set; }
 
