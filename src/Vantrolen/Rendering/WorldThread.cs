@@ -17,6 +17,7 @@ internal sealed class WorldThread : IDisposable
     private readonly SemaphoreSlim work = new(0);
     private readonly SemaphoreSlim done = new(0);
     private WorldFrame? pending;
+    private Action<WorldFrameDrawer>? invoke;
     private bool busy;
     private volatile bool stopping;
     private bool started;
@@ -103,8 +104,6 @@ internal sealed class WorldThread : IDisposable
         work.Release();
         WaitDone();
     }
-
-    private Action<WorldFrameDrawer>? invoke;
 
     private void Run()
     {
