@@ -5,9 +5,9 @@ namespace Vantrolen.Desktop.Rendering;
 /// <summary>
 /// A second OpenGL context in the share group of the window's (GLX, so Linux and other X11
 /// systems): textures, buffers, renderbuffers and shader programs made in one are seen by the
-/// other, while each keeps its own state and, with Mesa's software renderer, its own rasteriser
-/// threads. Made on the thread whose context is current (the window's), then made current on the
-/// thread that draws with it. It draws into framebuffer objects only, so it needs no drawable.
+/// other, while each keeps its own state (vertex arrays and framebuffer objects are not shared).
+/// Made on the thread whose context is current (the window's), then made current on the thread
+/// that draws with it. It draws into framebuffer objects only; its drawable is a 1 × 1 pbuffer.
 /// </summary>
 internal sealed unsafe class GlxSharedContext : IDisposable
 {

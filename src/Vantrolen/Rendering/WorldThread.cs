@@ -4,11 +4,12 @@ namespace Vantrolen.Desktop.Rendering;
 
 /// <summary>
 /// A thread that draws the world's frames with an OpenGL context of its own, shared with the
-/// window's. With a software renderer such as Mesa's llvmpipe each context has its own
-/// rasteriser threads, so a frame's world is drawn while the main thread draws the last frame's
-/// post pass and UI and presents it: the frame takes as long as the longer of the two instead of
-/// both one after the other. One frame is drawn at a time; <see cref="Begin"/> hands it over and
-/// <see cref="WaitDone"/> waits until it is finished, picture and all.
+/// window's. Under a software renderer such as Mesa's llvmpipe the thread that issues a draw does
+/// its vertex work, and one pool of rasteriser threads serves every context: so a frame's world is
+/// issued while the main thread draws the last frame's post pass and UI and presents it, and the
+/// rasteriser is not left idle while either thread prepares its part. One frame is drawn at a
+/// time; <see cref="Begin"/> hands it over and <see cref="WaitDone"/> waits until it is finished,
+/// picture and all.
 /// </summary>
 internal sealed class WorldThread : IDisposable
 {
