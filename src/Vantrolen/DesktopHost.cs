@@ -243,6 +243,7 @@ internal sealed class DesktopHost : IDisposable
 
         // A screenshot shows every text in its own font, as the player sees it a frame later.
         fonts.RasteriseAtOnce = framesSinceSceneLoad < SceneStartFrames || screenshotPath is not null;
+        var sceneStartEnds = framesSinceSceneLoad == SceneStartFrames - 1;
         framesSinceSceneLoad = Math.Min(framesSinceSceneLoad + 1, SceneStartFrames);
 
         var drawStart = Stopwatch.GetTimestamp();
@@ -269,6 +270,12 @@ internal sealed class DesktopHost : IDisposable
         {
             // A scene's first frame compiled its shaders (the world renderer's preparation).
             compilerPages.TrimSoon(FirstFrameTime is null ? "after the first frame" : "after a scene's first frame");
+        }
+        else if (sceneStartEnds)
+        {
+            // What the scene's next frames compiled as they first drew in their states (the world
+            // thread's second target, the post pass's warm-up, the texts the scene opens with).
+            compilerPages.TrimSoon($"after a scene's first {SceneStartFrames} frames");
         }
 
         textures.EndFrame();

@@ -9,8 +9,9 @@ namespace Vantrolen.Desktop;
 /// compiles. Loading it maps about 35 MB of it (its initialisation touches pages all over the
 /// library) and a scene's compiles some 23 MB more, which would stay in the process's resident
 /// memory for the rest of the run. The host asks for a trim after each such burst (the window's
-/// opening, a scene's first frame, where its shaders are compiled) and a check every two seconds
-/// trims what a compile during play brought back (a first scare, a new light count). The trims run
+/// opening, a scene's first frame, where its shaders are compiled, and its first 60 frames, which
+/// first draw in the states the scene opens with) and a check every two seconds trims what a
+/// compile during play brought back (a first scare, a new light count). The trims run
 /// on a worker thread; the pages stay in the file cache, so a compile after a trim faults them
 /// back from memory. Linux only (<see cref="CodePages"/>); elsewhere, or with a GL driver without
 /// LLVM, it does nothing. Dispose it before the window (and with it the driver) closes.

@@ -78,18 +78,29 @@ public unsafe class CompilerPagesTests
     }
 
     [WindowFact]
-    public void TheGameGivesBackTheCompilerPagesAfterTheWindowOpensAndAfterTheFirstFrameAndDrawsOn()
+    public void TheGameGivesBackTheCompilerPagesAfterTheWindowOpensAndAfterTheSceneStartsAndDrawsOn()
     {
         using var host = new HostProcess();
         var shot = Path.Combine(host.DataDirectory, "dev.png");
-        var (code, stdout, stderr) = host.Run("--scene", "Dev", "--width", "640", "--height", "360", "--screenshot", shot, "--screenshot-at", "0.5");
+        var (code, stdout, stderr) = host.Run("--scene", "Dev", "--width", "640", "--height", "360", "--screenshot", shot, "--screenshot-at", "0.5",
+            "--quit-after", "3", "--set", "debug.probe=true");
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         var log = File.ReadAllText(Path.Combine(host.DataDirectory, HostSetup.LogFileName));
-        foreach (var when in new[] { "after the window opened", "after the first frame" })
+        var trims = new List<string> { "after the window opened", "after the first frame" };
+        // The trim after the scene's first 60 frames runs on a worker thread: looked for when the game
+        // drew well past them before its quit.
+        if (Regex.IsMatch(log, @"Probe: frame (9[0-9]|[1-9][0-9]{2,}),"))
+        {
+            trims.Add("after a scene's first 60 frames");
+        }
+
+        foreach (var when in trims)
         {
             var line = Regex.Match(log, @"Memory: gave back ([0-9.]+) MB of the GL driver's shader compiler \(libLLVM\) " + when);
             Assert.True(line.Success, $"no trim {when} in the log:\n{log}");
-            Assert.True(double.Parse(line.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 1, line.Value);
+            // The window's and the first frame's trims give back megabytes; the later one what the next frames compiled, if anything.
+            var megabytes = double.Parse(line.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(when.Contains("60 frames", StringComparison.Ordinal) || megabytes > 1, line.Value);
         }
 
         // The frames after the trims were drawn: the lit world, not a blank picture.
