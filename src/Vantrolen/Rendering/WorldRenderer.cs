@@ -10,11 +10,13 @@ namespace Vantrolen.Desktop.Rendering;
 /// <summary>
 /// Draws the world as the main camera sees it: meshes lit per pixel by the scene's lights and
 /// fogged with distance, into a render target at the internal resolution, which is then scaled
-/// up to the window with crisp pixels through the film-grain and vignette pass.
+/// up to the window with crisp pixels through the film-grain and vignette pass. Each frame the
+/// meshes in view are gathered into a <see cref="WorldFrame"/>, drawn by a <see cref="WorldFrameDrawer"/>
+/// on the calling thread or, with <see cref="WorldThread"/>, on a thread of its own while the
+/// post pass shows the world finished a frame before.
 /// </summary>
 internal sealed class WorldRenderer : IDisposable
 {
-    private const int CullFront = 0;
     private const int CullBack = 1;
 
     private readonly MeshLibrary meshes = new();
@@ -41,9 +43,6 @@ internal sealed class WorldRenderer : IDisposable
     private string? preparedScene;
     private int frameNumber;
     private Log? frameLog;
-    private RenderSettings frameSettings = RenderSettings.Defaults;
-    private Vector3 frameEye;
-    private float frameFogDensity;
     private readonly PostShader calmPost = new(tearing: false);
     private readonly PostShader tearingPost = new(tearing: true);
     private bool tearingPostWarm;
@@ -158,7 +157,7 @@ internal sealed class WorldRenderer : IDisposable
         {
             mainDrawer ??= new WorldFrameDrawer();
             mainDrawer.Draw(frame, finish: false);
-            RestoreLibraryState(screenWidth, screenHeight);
+            RestoreLibraryState();
             shown = frame.Target;
         }
         else
@@ -228,7 +227,7 @@ internal sealed class WorldRenderer : IDisposable
     public void ShowNextWorldAtOnce() => showAtOnce = true;
 
     /// <summary>What raylib expects of the window's context after the world was drawn in it directly.</summary>
-    private static void RestoreLibraryState(int screenWidth, int screenHeight)
+    private static void RestoreLibraryState()
     {
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.DisableDepthTest();
@@ -275,10 +274,7 @@ internal sealed class WorldRenderer : IDisposable
         shaders = ShadersFor(lights.PointCount, lights.SpotCount, log);
         frameNumber++;
         frameLog = log;
-        frameSettings = settings;
-        frameEye = WorldSpace.ToGl(eye);
-        frameFogDensity = fogDensity;
-        frame.SetLights(lights, settings, frameEye, fogDensity);
+        frame.SetLights(lights, settings, WorldSpace.ToGl(eye), fogDensity);
         var detail = new DetailLevels(view.FovY, InternalHeight, fogDensity);
 
         transparent.Clear();
