@@ -49,6 +49,9 @@ public sealed class MorviAdsManager : Component
     /// <summary>List requests that have ended, whatever their outcome.</summary>
     public int ListRequestsAnswered { get; private set; }
 
+    /// <summary>The log line once a house ad's panel is up with its picture.</summary>
+    public const string ShownLine = "House ad shown";
+
     protected override void Awake()
     {
         GameObject.KeepAcrossSceneLoads();
@@ -148,6 +151,8 @@ public sealed class MorviAdsManager : Component
         {
             displayedAd.picture = request.Picture;
         }
+
+        Log.Info(ShownLine);
 
         var count = morviAdsData.adsdata?.Length ?? 0;
         currentAdIndex = currentAdIndex + 1 < count ? currentAdIndex + 1 : 0;

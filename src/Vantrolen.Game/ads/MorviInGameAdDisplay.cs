@@ -11,6 +11,9 @@ namespace Vantrolen.Game;
 public sealed class MorviInGameAdDisplay : Component
 {
     public const string RemoveAdsScene = "RemoveAds";
+
+    /// <summary>The log line once the window shows the ad's picture.</summary>
+    public const string PictureShownLine = "In-game ad picture shown";
     public const string LoveAdsTitle = "You love ads?";
     public const string LoveAdsEnglish = "Wow, you love ads. This game is free because people like you love ads. So do not complain because of ads.";
     public const string LoveAdsIndonesian = "Wah, ternyata kamu suka iklan. Game ini gratis karena orang kaya kamu yang suka iklan. Kalo gitu jangan komplain banyak iklan ya.";
@@ -69,6 +72,8 @@ public sealed class MorviInGameAdDisplay : Component
             {
                 adimage.GameObject.SetActive(true);
             }
+
+            Log.Info(PictureShownLine);
         }
     }
 }

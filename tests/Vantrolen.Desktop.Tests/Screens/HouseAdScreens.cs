@@ -7,13 +7,27 @@ namespace Vantrolen.Desktop.Tests.Screens;
 public sealed class HouseAdScreens : IDisposable
 {
     private readonly StudioServer server = new();
+    private readonly HostProcess host = new();
 
-    public void Dispose() => server.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        server.Dispose();
+    }
 
-    [WindowFact]
+    /// <summary>The scene in a window, shot once the game says the ad is up: its list and picture come
+    /// over HTTP, so a fixed moment could come before them on a busy machine.</summary>
+    private Picture ShotOnceShown(string scene, string shownLine)
+    {
+        using var game = new WindowedGame(host, ["--scene", scene, "--width", "960", "--height", "540", "--quit-after", "60", .. server.Arguments]);
+        game.WaitForLogLine(shownLine);
+        return game.Screenshot();
+    }
+
+    [WindowInputFact]
     public void HouseAdPanelShowsThePictureWithItsMarkAndCloseButton()
     {
-        var p = SceneShot.Take("ShowcaseHouseAd", "house-ad", 2.5f, server.Arguments);
+        var p = ShotOnceShown("ShowcaseHouseAd", Vantrolen.Game.MorviAdsManager.ShownLine);
         // The ad's green picture fills the middle; the yellow "Ads" mark sits at the top left and
         // the red close button at the top right, both below the strip a top banner takes (50 of
         // the 540 pixels here).
@@ -22,10 +36,10 @@ public sealed class HouseAdScreens : IDisposable
         Assert.True(SceneShot.CountWhere(p, 0.85f, 0.1f, 1, 0.25f, IsRed) > 500, "no close button at the top right");
     }
 
-    [WindowFact]
+    [WindowInputFact]
     public void InGameAdWindowShowsItsPictureAndItsButtons()
     {
-        var p = SceneShot.Take("ShowcaseInGameAd", "in-game-ad", 1.5f, server.Arguments);
+        var p = ShotOnceShown("ShowcaseInGameAd", Vantrolen.Game.MorviInGameAdDisplay.PictureShownLine);
         Assert.True(SceneShot.CountWhere(p, 0.3f, 0.2f, 0.7f, 0.5f, IsHouseAdGreen) > 10_000, "no ad picture in the window");
         Assert.True(SceneShot.CountWhere(p, 0.5f, 0.75f, 0.8f, 0.87f, IsRed) > 3_000, "no red remove-ads button");
         Assert.True(SceneShot.CountWhere(p, 0.2f, 0.75f, 0.5f, 0.87f, IsLight) > 200, "no love-ads button text");
