@@ -95,30 +95,12 @@ internal sealed unsafe class WorldFrameDrawer : IDisposable
             Rlgl.SetCullFace(d.FlipsWinding ? 0 : 1);
             if (d.Blend != blend)
             {
-                if (d.Blend)
-                {
-                    Rlgl.EnableColorBlend();
-                }
-                else
-                {
-                    Rlgl.DisableColorBlend();
-                }
-
-                blend = d.Blend;
+                SetBlend(blend = d.Blend);
             }
 
             if (d.WritesDepth != writesDepth)
             {
-                if (d.WritesDepth)
-                {
-                    Rlgl.EnableDepthMask();
-                }
-                else
-                {
-                    Rlgl.DisableDepthMask();
-                }
-
-                writesDepth = d.WritesDepth;
+                SetDepthWrites(writesDepth = d.WritesDepth);
             }
 
             Rlgl.EnableVertexArray(VaoFor(d.Mesh, shader));
@@ -195,19 +177,40 @@ internal sealed unsafe class WorldFrameDrawer : IDisposable
 
     private static void Vec3(int location, Vector3 v) => Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
 
-    private static void Array(int location, Vector4[] values)
+    private static void Array(int location, Vector4[] values) => Array(location, values, ShaderUniformDataType.Vec4);
+
+    private static void Array(int location, Vector3[] values) => Array(location, values, ShaderUniformDataType.Vec3);
+
+    private static void Array<T>(int location, T[] values, ShaderUniformDataType type)
+        where T : unmanaged
     {
-        fixed (Vector4* p = values)
+        fixed (T* p = values)
         {
-            Rlgl.SetUniform(location, p, (int)ShaderUniformDataType.Vec4, values.Length);
+            Rlgl.SetUniform(location, p, (int)type, values.Length);
         }
     }
 
-    private static void Array(int location, Vector3[] values)
+    private static void SetBlend(bool on)
     {
-        fixed (Vector3* p = values)
+        if (on)
         {
-            Rlgl.SetUniform(location, p, (int)ShaderUniformDataType.Vec3, values.Length);
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
+    }
+
+    private static void SetDepthWrites(bool on)
+    {
+        if (on)
+        {
+            Rlgl.EnableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableDepthMask();
         }
     }
 

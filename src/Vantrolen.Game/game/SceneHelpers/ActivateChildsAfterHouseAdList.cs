@@ -13,11 +13,7 @@ public sealed class ActivateChildsAfterHouseAdList : Component
 
     protected override void Awake()
     {
-        foreach (var child in childs)
-        {
-            child?.SetActive(false);
-        }
-
+        ActivateChildsAfterSeconds.Hide(childs);
         StartWakeRoutine(Activate);
     }
 
@@ -29,12 +25,6 @@ public sealed class ActivateChildsAfterHouseAdList : Component
         }
 
         yield return new WaitForSeconds(timer);
-        foreach (var child in childs)
-        {
-            if (child is { IsDestroyed: false })
-            {
-                child.SetActive(true);
-            }
-        }
+        ActivateChildsAfterSeconds.Reveal(childs);
     }
 }

@@ -12,17 +12,28 @@ public sealed class ActivateChildsAfterSeconds : Component
 
     protected override void Awake()
     {
-        foreach (var child in childs)
-        {
-            child?.SetActive(false);
-        }
-
+        Hide(childs);
         StartWakeRoutine(Activate);
     }
 
     private IEnumerator Activate()
     {
         yield return new WaitForSeconds(timer);
+        Reveal(childs);
+    }
+
+    /// <summary>Hides the listed objects.</summary>
+    internal static void Hide(List<GameObject> childs)
+    {
+        foreach (var child in childs)
+        {
+            child?.SetActive(false);
+        }
+    }
+
+    /// <summary>Reveals the listed objects that still exist, in list order.</summary>
+    internal static void Reveal(List<GameObject> childs)
+    {
         foreach (var child in childs)
         {
             if (child is { IsDestroyed: false })
