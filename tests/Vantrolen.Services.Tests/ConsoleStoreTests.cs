@@ -1,3 +1,4 @@
+using Vantrolen.Services.StudioConsole;
 using Vantrolen.Services.Storage;
 
 namespace Vantrolen.Services.Tests;
@@ -78,5 +79,24 @@ public class ConsoleStoreTests
         await console.AuditAsync("192.0.2.1", "first", 1_000);
         await console.AuditAsync("2001:db8::1", "second", 2_000);
         Assert.Equal([new AuditEntry(DateTimeOffset.FromUnixTimeMilliseconds(2_000), "2001:db8::1", "second")], await console.AuditLogAsync(1));
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task WrongPasswordsSentSideBySideEachCountTowardsTheLockout(string backend)
+    {
+        await using var service = await TestService.StartAsync(backend);
+        var console = (IConsoleStore)service.Store;
+        await ConsolePassword.SetAsync(console, "correct horse battery");
+        const int Failures = 24;
+        using var guard = new SignInGuard(new ConsoleSettings { SignInsPerMinute = 1_000, LockoutFailures = Failures }, console, new ManualClock());
+
+        // One short of the lockout, all at once, from many addresses as an attacker would.
+        var answers = await Task.WhenAll(Enumerable.Range(0, Failures - 1).Select(i => Task.Run(() => guard.TryAsync("192.0.2." + i, "wrong " + i, CancellationToken.None))));
+        Assert.All(answers, a => Assert.Equal(SignInGuard.Outcome.WrongPassword, a.Outcome));
+        Assert.Equal((Failures - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), await console.MetaAsync("console.signin-failures"));
+
+        Assert.Equal(SignInGuard.Outcome.WrongPassword, (await guard.TryAsync("198.51.100.1", "one more", CancellationToken.None)).Outcome);
+        Assert.Equal(SignInGuard.Outcome.LockedOut, (await guard.TryAsync("198.51.100.2", "correct horse battery", CancellationToken.None)).Outcome);
     }
 }

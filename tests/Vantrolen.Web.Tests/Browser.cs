@@ -61,6 +61,46 @@ public sealed class Browser : IAsyncLifetime
     }
 }
 
+/// <summary>Page steps that wait for what they start.</summary>
+public static class PageSteps
+{
+    /// <summary>
+    /// Clicks what leads to another page (a link, a form's button) and waits until that page has
+    /// loaded. A click does not wait for the navigation it starts, so without this the next read
+    /// can see the page before (the same heading, the last refusal) and the next click can land on
+    /// a page that is about to go, sending a second form while the first is still being answered.
+    /// </summary>
+    public static async Task<IResponse> ClickToLoadAsync(this ILocator target)
+    {
+        var page = target.Page;
+        var loaded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        IResponse? answer = null;
+        void OnResponse(object? sender, IResponse response)
+        {
+            if (response.Request.IsNavigationRequest && response.Frame == page.MainFrame)
+            {
+                answer = response;
+            }
+        }
+
+        void OnLoad(object? sender, IPage p) => loaded.TrySetResult();
+        page.Response += OnResponse;
+        page.Load += OnLoad;
+        try
+        {
+            await target.ClickAsync();
+            await loaded.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            page.Response -= OnResponse;
+            page.Load -= OnLoad;
+        }
+
+        return answer ?? throw new InvalidOperationException("the click loaded a page the server did not answer");
+    }
+}
+
 [CollectionDefinition(Name)]
 public sealed class BrowserCollection : ICollectionFixture<Browser>
 {

@@ -56,8 +56,12 @@ public sealed class ConsoleService : IAsyncDisposable
         await page.GotoAsync(Url("console"));
         Assert.EndsWith("/console/sign-in?ReturnUrl=%2Fconsole", page.Url);
         await page.GetByLabel("Password").FillAsync(password);
-        await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
-        await page.WaitForURLAsync(Url("console"));
+        var answer = await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickToLoadAsync();
+        if (page.Url != Url("console"))
+        {
+            var alert = page.GetByRole(AriaRole.Alert);
+            Assert.Fail($"signing in answered {answer.Status} at {page.Url}: {(await alert.CountAsync() > 0 ? await alert.InnerTextAsync() : await page.Locator("body").InnerTextAsync())}");
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -37,13 +37,13 @@ public sealed partial class ConsoleTests(Browser browser)
             ("Audit", "Audit", "console-audit"),
         })
         {
-            await page.GetByRole(AriaRole.Link, new() { Name = link, Exact = true }).ClickAsync();
+            await page.GetByRole(AriaRole.Link, new() { Name = link, Exact = true }).ClickToLoadAsync();
             Assert.Equal(heading, await page.Locator("h1").InnerTextAsync());
             await Browser.ScreenshotAsync(page, shot);
         }
 
         Assert.Contains("signed in", await page.Locator("table").InnerTextAsync());
-        await page.GetByRole(AriaRole.Button, new() { Name = "Sign out" }).ClickAsync();
+        await page.GetByRole(AriaRole.Button, new() { Name = "Sign out" }).ClickToLoadAsync();
         await page.GotoAsync(service.Url("console/codes"));
         Assert.Contains("/console/sign-in", page.Url);
     }
@@ -59,16 +59,14 @@ public sealed partial class ConsoleTests(Browser browser)
         for (var i = 0; i < 3; i++)
         {
             await page.GetByLabel("Password").FillAsync("not the password " + i);
-            var refused = await page.RunAndWaitForResponseAsync(
-                () => page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync(), r => r.Request.Method == "POST");
+            var refused = await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickToLoadAsync();
             Assert.Equal(400, refused.Status);
             Assert.Equal("Wrong password.", await page.GetByRole(AriaRole.Alert).InnerTextAsync());
         }
 
         // The fourth attempt in the minute is not even checked, the right password included.
         await page.GetByLabel("Password").FillAsync(ConsoleService.Password);
-        var throttled = await page.RunAndWaitForResponseAsync(
-            () => page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync(), r => r.Request.Method == "POST");
+        var throttled = await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickToLoadAsync();
         Assert.Equal(429, throttled.Status);
         Assert.Contains("Too many sign-in attempts", await page.GetByRole(AriaRole.Alert).InnerTextAsync());
         await Browser.ScreenshotAsync(page, "console-throttled");
@@ -89,17 +87,19 @@ public sealed partial class ConsoleTests(Browser browser)
         for (var i = 0; i < 3; i++)
         {
             await page.GetByLabel("Password").FillAsync("wrong " + i);
-            await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
+            Assert.Equal(400, (await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickToLoadAsync()).Status);
             Assert.Equal("Wrong password.", await page.GetByRole(AriaRole.Alert).InnerTextAsync());
         }
 
         await page.GetByLabel("Password").FillAsync(ConsoleService.Password);
-        await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
+        Assert.Equal(403, (await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickToLoadAsync()).Status);
         Assert.Contains("locked after repeated wrong passwords", await page.GetByRole(AriaRole.Alert).InnerTextAsync());
 
+        // Once the lockout is over the password opens the console again, in a browser of its own.
         service.Clock.Advance(TimeSpan.FromMinutes(16));
-        await service.SignInAsync(page);
-        Assert.Equal("Overview", await page.Locator("h1").InnerTextAsync());
+        var later = await browser.NewPageAsync();
+        await service.SignInAsync(later);
+        Assert.Equal("Overview", await later.Locator("h1").InnerTextAsync());
     }
 
     [BrowserFact]
@@ -108,10 +108,10 @@ public sealed partial class ConsoleTests(Browser browser)
         await using var service = await ConsoleService.StartAsync();
         var page = await browser.NewPageAsync();
         await service.SignInAsync(page);
-        await page.GetByRole(AriaRole.Link, new() { Name = "Coin codes" }).ClickAsync();
+        await page.GetByRole(AriaRole.Link, new() { Name = "Coin codes" }).ClickToLoadAsync();
         await page.GetByLabel("How many").FillAsync("3");
         await page.GetByLabel("Coins each").FillAsync("250");
-        await page.GetByRole(AriaRole.Button, new() { Name = "Mint" }).ClickAsync();
+        await page.GetByRole(AriaRole.Button, new() { Name = "Mint" }).ClickToLoadAsync();
         var minted = (await page.Locator("#minted").InnerTextAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(3, minted.Length);
         Assert.All(minted, c => Assert.Matches("^[A-HJ-NP-Z2-9]{5}(-[A-HJ-NP-Z2-9]{5}){3}$", c));
@@ -150,13 +150,13 @@ public sealed partial class ConsoleTests(Browser browser)
         await using var service = await ConsoleService.StartAsync();
         var page = await browser.NewPageAsync();
         await service.SignInAsync(page);
-        await page.GetByRole(AriaRole.Link, new() { Name = "House ads and banners" }).ClickAsync();
+        await page.GetByRole(AriaRole.Link, new() { Name = "House ads and banners" }).ClickToLoadAsync();
         var before = await service.Client.GetStringAsync("myownbannerads/index.php");
 
         var picture = await service.Client.GetByteArrayAsync("flags/gb.png");
         await page.Locator("form[enctype] input[type=file]").SetInputFilesAsync(new FilePayload { Name = "studio-night.png", MimeType = "image/png", Buffer = picture });
         await page.Locator("form[enctype] input[name=link]").FillAsync("https://studio.example/night");
-        await page.GetByRole(AriaRole.Button, new() { Name = "Upload" }).ClickAsync();
+        await page.GetByRole(AriaRole.Button, new() { Name = "Upload" }).ClickToLoadAsync();
         Assert.Contains("uploaded banner studio-night.png", await page.GetByRole(AriaRole.Status).InnerTextAsync());
         Assert.Equal(before + "studio-night.png,", await service.Client.GetStringAsync("myownbannerads/index.php"));
         Assert.Equal(picture, await service.Client.GetByteArrayAsync("myownbannerads/uploads/studio-night.png"));
@@ -166,7 +166,7 @@ public sealed partial class ConsoleTests(Browser browser)
 
         // Ordered first; the game is sent there by its link.
         await row.GetByLabel("Order of studio-night.png").FillAsync("-1");
-        await row.GetByRole(AriaRole.Button, new() { Name = "Save" }).ClickAsync();
+        await row.GetByRole(AriaRole.Button, new() { Name = "Save" }).ClickToLoadAsync();
         Assert.StartsWith("studio-night.png,", await service.Client.GetStringAsync("myownbannerads/index.php"));
         using (var click = await service.Client.GetAsync("myownbannerads/index.php?clickad=studio-night.png"))
         {
@@ -176,23 +176,23 @@ public sealed partial class ConsoleTests(Browser browser)
         // Not a picture, whatever its name says; a link that is no web address.
         await page.Locator("form[enctype] input[type=file]").SetInputFilesAsync(new FilePayload { Name = "evil.png", MimeType = "image/png", Buffer = "<svg onload=alert(1)>"u8.ToArray() });
         await page.Locator("form[enctype] input[name=link]").FillAsync("https://studio.example/");
-        await page.GetByRole(AriaRole.Button, new() { Name = "Upload" }).ClickAsync();
+        await page.GetByRole(AriaRole.Button, new() { Name = "Upload" }).ClickToLoadAsync();
         Assert.Equal("Refused: 'evil.png' is not a PNG, JPEG or GIF picture.", await page.GetByRole(AriaRole.Alert).InnerTextAsync());
         await page.Locator("form[enctype] input[type=file]").SetInputFilesAsync(new FilePayload { Name = "night.gif", MimeType = "image/gif", Buffer = picture });
         await page.Locator("form[enctype] input[name=link]").FillAsync("https://studio.example/");
-        await page.GetByRole(AriaRole.Button, new() { Name = "Upload" }).ClickAsync();
+        await page.GetByRole(AriaRole.Button, new() { Name = "Upload" }).ClickToLoadAsync();
         Assert.Equal("Refused: 'night.gif' is named as a GIF picture but holds a PNG picture.", await page.GetByRole(AriaRole.Alert).InnerTextAsync());
         await page.Locator("form[enctype] input[type=file]").SetInputFilesAsync(new FilePayload { Name = "x.png", MimeType = "image/png", Buffer = picture });
         await page.Locator("form[enctype] input[name=link]").FillAsync("javascript:alert(1)");
-        await page.GetByRole(AriaRole.Button, new() { Name = "Upload" }).ClickAsync();
+        await page.GetByRole(AriaRole.Button, new() { Name = "Upload" }).ClickToLoadAsync();
         Assert.StartsWith("The link must be", await page.GetByRole(AriaRole.Alert).InnerTextAsync());
         Assert.DoesNotContain("x.png", await service.Client.GetStringAsync("myownbannerads/index.php"));
 
         // Removing asks first.
         await page.GotoAsync(service.Url("console/pictures"));
-        await page.Locator("#banners tbody tr", new() { HasText = "studio-night.png" }).GetByRole(AriaRole.Link, new() { Name = "Remove…" }).ClickAsync();
+        await page.Locator("#banners tbody tr", new() { HasText = "studio-night.png" }).GetByRole(AriaRole.Link, new() { Name = "Remove…" }).ClickToLoadAsync();
         Assert.Contains("studio-night.png,", await service.Client.GetStringAsync("myownbannerads/index.php"));
-        await page.GetByRole(AriaRole.Button, new() { Name = "Remove the banner" }).ClickAsync();
+        await page.GetByRole(AriaRole.Button, new() { Name = "Remove the banner" }).ClickToLoadAsync();
         Assert.Equal(before, await service.Client.GetStringAsync("myownbannerads/index.php"));
     }
 
@@ -242,13 +242,13 @@ public sealed partial class ConsoleTests(Browser browser)
         var dialogs = 0;
         page.Dialog += (_, d) => { dialogs++; _ = d.DismissAsync(); };
         await service.SignInAsync(page);
-        await page.GetByRole(AriaRole.Link, new() { Name = "Players" }).ClickAsync();
+        await page.GetByRole(AriaRole.Link, new() { Name = "Players" }).ClickToLoadAsync();
         Assert.Equal([Script, "Nina"], await page.Locator("td.nick").AllInnerTextsAsync());
         Assert.Equal(0, await page.Locator("main script").CountAsync());
 
         // Search matches as text: "_" and "%" are no wildcards.
         await page.GetByLabel("Nickname contains").FillAsync("<SCRIPT>");
-        await page.GetByRole(AriaRole.Button, new() { Name = "Search" }).ClickAsync();
+        await page.GetByRole(AriaRole.Button, new() { Name = "Search" }).ClickToLoadAsync();
         Assert.Equal([Script], await page.Locator("td.nick").AllInnerTextsAsync());
         await page.GotoAsync(service.Url("console/players?q=%25"));
         Assert.Equal(0, await page.Locator("td.nick").CountAsync());
@@ -256,19 +256,19 @@ public sealed partial class ConsoleTests(Browser browser)
         await page.GotoAsync(service.Url("console/players"));
         var row = page.Locator("tbody tr", new() { HasText = "11111" });
         await row.GetByLabel("New nickname for " + Script).FillAsync("nina");
-        await row.GetByRole(AriaRole.Button, new() { Name = "Rename" }).ClickAsync();
+        await row.GetByRole(AriaRole.Button, new() { Name = "Rename" }).ClickToLoadAsync();
         Assert.Contains("already has the nickname", await page.GetByRole(AriaRole.Alert).InnerTextAsync());
         row = page.Locator("tbody tr", new() { HasText = "11111" });
         await row.GetByLabel("New nickname for " + Script).FillAsync("Renamed One");
-        await row.GetByRole(AriaRole.Button, new() { Name = "Rename" }).ClickAsync();
+        await row.GetByRole(AriaRole.Button, new() { Name = "Rename" }).ClickToLoadAsync();
         Assert.Equal(["Renamed One", "Nina"], await page.Locator("td.nick").AllInnerTextsAsync());
         Assert.Equal("Renamed One", (await store.PlayerAsync("vantrolen", "11111"))!.Nickname);
 
-        await page.Locator("tbody tr", new() { HasText = "22222" }).GetByRole(AriaRole.Link, new() { Name = "Remove…" }).ClickAsync();
+        await page.Locator("tbody tr", new() { HasText = "22222" }).GetByRole(AriaRole.Link, new() { Name = "Remove…" }).ClickToLoadAsync();
         Assert.Contains("Remove the player Nina", await page.GetByRole(AriaRole.Alertdialog).InnerTextAsync());
         await Browser.ScreenshotAsync(page, "console-players-confirm");
         Assert.NotNull(await store.PlayerAsync("vantrolen", "22222"));
-        await page.GetByRole(AriaRole.Button, new() { Name = "Remove the player" }).ClickAsync();
+        await page.GetByRole(AriaRole.Button, new() { Name = "Remove the player" }).ClickToLoadAsync();
         Assert.Null(await store.PlayerAsync("vantrolen", "22222"));
         Assert.Equal(["Renamed One"], await page.Locator("td.nick").AllInnerTextsAsync());
 

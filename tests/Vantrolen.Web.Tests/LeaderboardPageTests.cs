@@ -74,10 +74,10 @@ public sealed class LeaderboardPageTests(Browser browser)
 
         // The account page links to it in its own language.
         await page.GotoAsync(service.BaseAddress + "?lang=id");
-        await page.GetByRole(AriaRole.Link, new() { Name = "Papan skor di web" }).ClickAsync();
+        await page.GetByRole(AriaRole.Link, new() { Name = "Papan skor di web" }).ClickToLoadAsync();
         Assert.Equal(service.BaseAddress + "leaderboard?lang=id", page.Url);
         await page.GotoAsync(service.BaseAddress + "?lang=en");
-        await page.GetByRole(AriaRole.Link, new() { Name = "Leaderboard on the web" }).ClickAsync();
+        await page.GetByRole(AriaRole.Link, new() { Name = "Leaderboard on the web" }).ClickToLoadAsync();
         Assert.Equal(service.BaseAddress + "leaderboard?lang=en", page.Url);
         Assert.Equal(4, await page.Locator("tbody tr").CountAsync());
     }

@@ -23,6 +23,10 @@ public interface IConsoleStore
     /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>, replacing any earlier one.</summary>
     Task SetMetaAsync(string key, string value, CancellationToken cancel = default);
 
+    /// <summary>Adds one to the whole number stored under <paramref name="key"/> (none counts as 0) in one
+    /// statement, so that counts made at the same time are all kept, and returns the new number.</summary>
+    Task<long> IncrementMetaAsync(string key, CancellationToken cancel = default);
+
     Task AuditAsync(string address, string action, long nowMs, CancellationToken cancel = default);
 
     /// <summary>The latest audit lines, newest first.</summary>
@@ -105,6 +109,13 @@ public abstract partial class SqlStore : IConsoleStore
             return await db.ExecuteAsync("INSERT INTO meta (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
                 cancel, ("k", key), ("v", value));
         }, cancel);
+
+    public Task<long> IncrementMetaAsync(string key, CancellationToken cancel = default) =>
+        WriteAsync(async (db, cancel) => Convert.ToInt64(await db.ScalarAsync("""
+            INSERT INTO meta (key, value) VALUES (@k, '1')
+            ON CONFLICT (key) DO UPDATE SET value = CAST(CAST(meta.value AS BIGINT) + 1 AS TEXT)
+            RETURNING value
+            """, cancel, ("k", key)), System.Globalization.CultureInfo.InvariantCulture), cancel);
 
     public Task AuditAsync(string address, string action, long nowMs, CancellationToken cancel = default) =>
         WriteAsync(async (db, cancel) =>

@@ -41,20 +41,21 @@ public sealed class SignInGuard(ConsoleSettings settings, IConsoleStore store, T
             return new Answer(Outcome.LockedOut, TimeSpan.FromMilliseconds(lockedUntil - now));
         }
 
+        // Once the password is checked the count is kept whatever the client does: a request it
+        // drops at that moment still counts.
         if (await ConsolePassword.VerifyAsync(store, password, cancel))
         {
-            await store.SetMetaAsync(FailuresKey, "0", cancel);
+            await store.SetMetaAsync(FailuresKey, "0", CancellationToken.None);
             return new Answer(Outcome.SignedIn);
         }
 
-        var failures = (int.TryParse(await store.MetaAsync(FailuresKey, cancel), CultureInfo.InvariantCulture, out var f) ? f : 0) + 1;
-        if (failures >= settings.LockoutFailures)
+        // Counted in one statement: wrong passwords sent side by side each count.
+        if (await store.IncrementMetaAsync(FailuresKey, CancellationToken.None) >= settings.LockoutFailures)
         {
-            await store.SetMetaAsync(LockedUntilKey, (now + (long)settings.LockoutTime.TotalMilliseconds).ToString(CultureInfo.InvariantCulture), cancel);
-            failures = 0;
+            await store.SetMetaAsync(LockedUntilKey, (now + (long)settings.LockoutTime.TotalMilliseconds).ToString(CultureInfo.InvariantCulture), CancellationToken.None);
+            await store.SetMetaAsync(FailuresKey, "0", CancellationToken.None);
         }
 
-        await store.SetMetaAsync(FailuresKey, failures.ToString(CultureInfo.InvariantCulture), cancel);
         return new Answer(Outcome.WrongPassword);
     }
 
