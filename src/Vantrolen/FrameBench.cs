@@ -95,9 +95,36 @@ internal static class FrameBench
             Frame bench: scene {scene}, {c.Length} frames, window {width}×{height}, world drawn at {internalWidth}×{internalHeight}, on average a frame {meshes} meshes, {triangles} triangles in {drawCalls} draw calls handed to the driver in {parts:F1} parts, lit by {lights.Points} point and {lights.Spots} spot lights at the end
               frames per second: {c.Length / Math.Max(seconds, 1e-9):F1} (frame time median {Percentile(w, 0.5):F2} ms, 95th percentile {Percentile(w, 0.95):F2} ms)
               frame time 99th percentile: {Percentile(w, 0.99):F2} ms ({Percentile(w, 0.99) / Math.Max(Percentile(w, 0.5), 1e-9):F2}× the median); longest frame {(w.Length > 0 ? w[^1] : 0):F2} ms, after the scene's first second {settled:F2} ms
+              frame time against the median of the half second around it: 99th percentile {LocalPercentile(wallMs, 0.99):F2}× (what is in view changing cost over the run does not count here; a frame slower than its neighbours does)
               engine step + UI draw list CPU per frame: median {Percentile(c, 0.5):F3} ms, 95th percentile {Percentile(c, 0.95):F3} ms, max {(c.Length > 0 ? c[^1] : 0):F3} ms
               issuing the drawing (world, UI, overlays) per frame: median {Percentile(d, 0.5):F2} ms; the rest of a frame is the swap and the renderer finishing
             """);
+    }
+
+    /// <summary>The <paramref name="p"/> percentile of each frame's time divided by the median of the
+    /// 30 frames around it (fewer at the ends): how much slower a frame is than its neighbours.</summary>
+    internal static double LocalPercentile(ReadOnlySpan<double> wallMs, double p)
+    {
+        const int half = 15;
+        if (wallMs.Length == 0)
+        {
+            return 0;
+        }
+
+        var ratios = new double[wallMs.Length];
+        var window = new double[2 * half + 1];
+        for (var i = 0; i < wallMs.Length; i++)
+        {
+            var from = Math.Max(0, i - half);
+            var around = wallMs[from..Math.Min(wallMs.Length, i + half + 1)];
+            var sorted = window.AsSpan(0, around.Length);
+            around.CopyTo(sorted);
+            sorted.Sort();
+            ratios[i] = wallMs[i] / Math.Max(Percentile(sorted, 0.5), 1e-9);
+        }
+
+        Array.Sort(ratios);
+        return Percentile(ratios, p);
     }
 
     /// <summary>With the world on its own thread: how long the thread took over a world (issuing it
@@ -278,7 +305,7 @@ internal static class FrameBench
         return longest;
     }
 
-    private static double Percentile(double[] sorted, double p) =>
+    private static double Percentile(ReadOnlySpan<double> sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 }
 

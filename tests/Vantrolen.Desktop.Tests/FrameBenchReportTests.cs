@@ -36,6 +36,36 @@ public class FrameBenchReportTests
     }
 }
 
+public class FrameBenchNeighbourTests
+{
+    public static TheoryData<string, double[], double> Runs => new()
+    {
+        // Cost falling steadily from 6 to 4 ms (someone walking out of view): unsteady against the
+        // run's median, steady against the neighbours.
+        { "a slow ramp", Enumerable.Range(0, 600).Select(i => 6 - 2.0 * i / 599).ToArray(), 1.01 },
+        // 1 frame in 50 at twice the cost: the 99th percentile finds it.
+        { "a hitch every 50 frames", Enumerable.Range(0, 600).Select(i => i % 50 == 25 ? 10.0 : 5.0).ToArray(), 2.0 },
+        // A slow first stretch then a fast one: only the frames at the step stand out, and fewer than 1 %.
+        { "a step", Enumerable.Range(0, 600).Select(i => i < 200 ? 6.0 : 4.5).ToArray(), 1.0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_frame_is_measured_against_the_frames_around_it(string run, double[] wallMs, double expected)
+    {
+        Assert.True(Math.Abs(FrameBench.LocalPercentile(wallMs, 0.99) - expected) < 0.011, $"{run}: {FrameBench.LocalPercentile(wallMs, 0.99):F3}, not {expected}");
+    }
+
+    [Fact]
+    public void The_report_shows_the_neighbour_percentile_beside_the_run_s()
+    {
+        var wall = Enumerable.Range(0, 600).Select(i => i < 200 ? 6.0 : 4.5).ToArray();
+        var report = FrameBench.Report(new double[wall.Length], new double[wall.Length], wall, wall.Sum() / 1000, 1920, 1080, 960, 540, 1, 1, 12, 1, (0, 0), "Test");
+        Assert.Contains("frame time 99th percentile: 6.00 ms (1.33× the median)", report);
+        Assert.Contains("frame time against the median of the half second around it: 99th percentile 1.00×", report);
+    }
+}
+
 public class FrameBenchBreakdownTests
 {
     private static FrameSample Frame(int index, double ms, long jit = 0, long allocated = 0, int gen1 = 0) =>
