@@ -39,6 +39,10 @@ internal sealed class DesktopHost : IDisposable
     /// "false" draws it on the main thread, a frame sooner and slower).</summary>
     public const string WorldThreadSetting = "graphics.worldThread";
 
+    /// <summary>The setting that lets large plain surfaces be drawn in cells, each lit by the lights
+    /// that reach it (on by default; "false" lights them whole, by every light in view: the same picture, slower).</summary>
+    public const string SurfaceCellsSetting = "graphics.surfaceCells";
+
     private DesktopHost(HostOptions options, HostStartUp startUp)
     {
         this.startUp = startUp;
@@ -51,7 +55,7 @@ internal sealed class DesktopHost : IDisposable
         // initialisation touched goes back before the first scene's shaders are compiled.
         compilerPages = new ShaderCompilerPages(engine.Log);
         compilerPages.TrimSoon("after the window opened");
-        world = new WorldRenderer(textures, engine.Settings.GetBool(WorldThreadSetting, true), engine.Log);
+        world = new WorldRenderer(textures, engine.Settings.GetBool(WorldThreadSetting, true), engine.Log, engine.Settings.GetBool(SurfaceCellsSetting, true));
         if (!world.ShadersReady)
         {
             engine.Log.Error("The world shaders did not compile; drawing with the library's default shader");

@@ -116,6 +116,27 @@ public class LightSetTests
         Assert.Equal(1f, Math.Clamp(0.9002f * scale + offset, 0f, 1f), 4);
     }
 
+    [Theory]
+    // A light 10 units from the sphere's centre with a reach of 4: a sphere of radius 6.5 is met, 5.5 is not.
+    [InlineData(6.5f, true)]
+    [InlineData(5.5f, false)]
+    public void A_sphere_is_reached_by_the_lights_whose_reach_meets_it(float radius, bool reached)
+    {
+        using var run = new HeadlessRunner();
+        var near = AddLight(run.Engine, LightType.Point, new Vector3(0, 0, 10), 2);
+        var far = AddLight(run.Engine, LightType.Point, new Vector3(10, 0, 20), 4);
+        var spot = AddLight(run.Engine, LightType.Spot, new Vector3(10, 0, 20), 4);
+        var set = new LightSet();
+        set.Gather([near, far, spot], Vector3.Zero, Ahead);
+        var farIndex = Array.FindIndex(set.PointPositionInverseRange, p => p.X != 0);
+
+        // In OpenGL's world (z mirrored): the sphere sits 10 units from the far lights, 10 from the near one.
+        var (points, spots) = set.Reaching(WorldSpace.ToGl(new Vector3(0, 0, 20)), radius);
+        Assert.Equal(reached, (points & (1u << farIndex)) != 0);
+        Assert.Equal(reached ? 1u : 0u, spots);
+        Assert.Equal(radius > 8 ? 1 : 0, (int)((points >> (1 - farIndex)) & 1));
+    }
+
     private static Light AddLight(Engine engine, LightType type, Vector3 position, float range)
     {
         var o = engine.CreateObject($"{type}Light");

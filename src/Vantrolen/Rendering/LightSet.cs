@@ -111,6 +111,27 @@ internal sealed class LightSet
         Array.Clear(SpotColorEdgeScale, SpotCount, Shaders.MaxSpotLights - SpotCount);
     }
 
+    /// <summary>The gathered point and spot lights (bit i: light i) whose reach meets a sphere in
+    /// OpenGL world space; the others add nothing anywhere in it.</summary>
+    public (uint Points, uint Spots) Reaching(Vector3 glCentre, float radius) =>
+        (Reaching(PointPositionInverseRange, PointCount, glCentre, radius), Reaching(SpotPositionInverseRange, SpotCount, glCentre, radius));
+
+    private static uint Reaching(Vector4[] positionInverseRange, int count, Vector3 centre, float radius)
+    {
+        uint mask = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var l = positionInverseRange[i];
+            var reach = 1f / l.W + radius;
+            if (Vector3.DistanceSquared(new Vector3(l.X, l.Y, l.Z), centre) < reach * reach)
+            {
+                mask |= 1u << i;
+            }
+        }
+
+        return mask;
+    }
+
     /// <summary>
     /// The straight ramp that the shader eases into the cone's soft edge: cosine × scale + offset
     /// is 0 at the outer edge's cosine and 1 at the fully lit inner one (a hard edge, inner equal

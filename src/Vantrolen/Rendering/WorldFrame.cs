@@ -19,7 +19,23 @@ internal readonly record struct WorldDraw(
     bool WritesDepth,
     int FirstMatrix,
     int Count,
-    bool HandOverFirst);
+    bool HandOverFirst,
+    int LightPack = WorldFrame.FrameLights);
+
+/// <summary>The point and spot lights of one draw: those of the frame that reach its copies, packed
+/// into the first places of the draw's program (the places left over hold no light).</summary>
+internal sealed class LightPack
+{
+    public Vector4[] PointPositionInverseRange { get; } = new Vector4[Shaders.MaxPointLights];
+
+    public Vector3[] PointColor { get; } = new Vector3[Shaders.MaxPointLights];
+
+    public Vector4[] SpotPositionInverseRange { get; } = new Vector4[Shaders.MaxSpotLights];
+
+    public Vector4[] SpotDirectionEdgeOffset { get; } = new Vector4[Shaders.MaxSpotLights];
+
+    public Vector4[] SpotColorEdgeScale { get; } = new Vector4[Shaders.MaxSpotLights];
+}
 
 /// <summary>
 /// Everything one frame of the world needs from the game, gathered on the main thread so that
@@ -75,11 +91,68 @@ internal sealed class WorldFrame
 
     public int MatrixCount { get; private set; }
 
-    /// <summary>Starts the frame anew: no draws, no matrices.</summary>
+    /// <summary>The <see cref="WorldDraw.LightPack"/> of a draw lit by all of the frame's lights.</summary>
+    public const int FrameLights = -1;
+
+    private readonly List<LightPack> packs = new();
+    private readonly Dictionary<(uint Points, uint Spots), int> packIndex = new();
+    private int packCount;
+
+    /// <summary>This frame's light packs, by <see cref="WorldDraw.LightPack"/>.</summary>
+    public IReadOnlyList<LightPack> LightPacks => packs;
+
+    /// <summary>Starts the frame anew: no draws, no matrices, no light packs.</summary>
     public void Clear()
     {
         Draws.Clear();
         MatrixCount = 0;
+        packCount = 0;
+        packIndex.Clear();
+    }
+
+    /// <summary>The pack of the frame's lights in the masks (bit i: the frame's point or spot light
+    /// i), in their order; draws with the same masks share one. Call after <see cref="SetLights"/>.</summary>
+    public int PackFor(uint pointMask, uint spotMask)
+    {
+        if (packIndex.TryGetValue((pointMask, spotMask), out var index))
+        {
+            return index;
+        }
+
+        if (packCount == packs.Count)
+        {
+            packs.Add(new LightPack());
+        }
+
+        var pack = packs[packCount];
+        var n = 0;
+        for (var i = 0; i < Shaders.MaxPointLights; i++)
+        {
+            if ((pointMask & (1u << i)) != 0)
+            {
+                pack.PointPositionInverseRange[n] = PointPositionInverseRange[i];
+                pack.PointColor[n++] = PointColor[i];
+            }
+        }
+
+        Array.Clear(pack.PointPositionInverseRange, n, Shaders.MaxPointLights - n);
+        Array.Clear(pack.PointColor, n, Shaders.MaxPointLights - n);
+        n = 0;
+        for (var i = 0; i < Shaders.MaxSpotLights; i++)
+        {
+            if ((spotMask & (1u << i)) != 0)
+            {
+                pack.SpotPositionInverseRange[n] = SpotPositionInverseRange[i];
+                pack.SpotDirectionEdgeOffset[n] = SpotDirectionEdgeOffset[i];
+                pack.SpotColorEdgeScale[n++] = SpotColorEdgeScale[i];
+            }
+        }
+
+        Array.Clear(pack.SpotPositionInverseRange, n, Shaders.MaxSpotLights - n);
+        Array.Clear(pack.SpotDirectionEdgeOffset, n, Shaders.MaxSpotLights - n);
+        Array.Clear(pack.SpotColorEdgeScale, n, Shaders.MaxSpotLights - n);
+        packIndex[(pointMask, spotMask)] = packCount;
+        return packCount++;
     }
 
     /// <summary>Copies the frame's lights, so that the next frame may gather its own meanwhile.</summary>

@@ -15,9 +15,13 @@ internal sealed unsafe class WorldFrameDrawer : IDisposable
     private const int GlFloat = 0x1406;
     private const int MatrixBytes = 64;
 
+    /// <summary>A program's point and spot lights before the frame's first draw with it sets them.</summary>
+    private const int NoLights = int.MinValue;
+
     private readonly Dictionary<(uint Vao, int Layout), uint> vaos = new();
     private readonly Dictionary<(uint Color, uint Depth), uint> framebuffers = new();
     private readonly Dictionary<uint, int> programFrames = new();
+    private readonly Dictionary<uint, int> programLights = new();
     private uint instances;
     private int instanceCapacity;
     private int frameNumber;
@@ -83,6 +87,13 @@ internal sealed unsafe class WorldFrameDrawer : IDisposable
             {
                 programFrames[id] = frameNumber;
                 SetFrameUniforms(shader, frame);
+                programLights[id] = NoLights;
+            }
+
+            if (programLights[id] != d.LightPack)
+            {
+                programLights[id] = d.LightPack;
+                SetLights(shader, frame, d.LightPack);
             }
 
             SetMaterial(shader, d);
@@ -154,14 +165,30 @@ internal sealed unsafe class WorldFrameDrawer : IDisposable
         Vec3(s.LocAmbient, f.Ambient);
         Vec3(s.LocDirDirection, f.DirectionalDirection);
         Vec3(s.LocDirColor, f.DirectionalColor);
-        Array(s.LocPointPosInvRange, f.PointPositionInverseRange);
-        Array(s.LocPointColor, f.PointColor);
-        Array(s.LocSpotPosInvRange, f.SpotPositionInverseRange);
-        Array(s.LocSpotDirEdgeOffset, f.SpotDirectionEdgeOffset);
-        Array(s.LocSpotColorEdgeScale, f.SpotColorEdgeScale);
         Vec3(s.LocFogColor, f.FogColor);
         var density = f.FogDensity;
         Rlgl.SetUniform(s.LocFogDensity, &density, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    /// <summary>The point and spot lights of a draw: the frame's, or a pack of those reaching it.</summary>
+    private static void SetLights(WorldShader s, WorldFrame f, int pack)
+    {
+        if (pack == WorldFrame.FrameLights)
+        {
+            Array(s.LocPointPosInvRange, f.PointPositionInverseRange);
+            Array(s.LocPointColor, f.PointColor);
+            Array(s.LocSpotPosInvRange, f.SpotPositionInverseRange);
+            Array(s.LocSpotDirEdgeOffset, f.SpotDirectionEdgeOffset);
+            Array(s.LocSpotColorEdgeScale, f.SpotColorEdgeScale);
+            return;
+        }
+
+        var p = f.LightPacks[pack];
+        Array(s.LocPointPosInvRange, p.PointPositionInverseRange);
+        Array(s.LocPointColor, p.PointColor);
+        Array(s.LocSpotPosInvRange, p.SpotPositionInverseRange);
+        Array(s.LocSpotDirEdgeOffset, p.SpotDirectionEdgeOffset);
+        Array(s.LocSpotColorEdgeScale, p.SpotColorEdgeScale);
     }
 
     private static void SetMaterial(WorldShader s, in WorldDraw d)

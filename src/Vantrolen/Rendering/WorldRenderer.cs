@@ -39,6 +39,7 @@ internal sealed class WorldRenderer : IDisposable
     private bool showAtOnce;
     private WorldFrame? deferred;
     private readonly bool worldShadersReady;
+    private readonly bool cutSurfaces;
     private WorldShaderSet shaders;
     private string? preparedScene;
     private int frameNumber;
@@ -53,9 +54,12 @@ internal sealed class WorldRenderer : IDisposable
     /// <param name="ownThread">Whether to draw the world on a thread of its own (see
     /// <see cref="WorldThread"/>) where the system allows; otherwise it is drawn on the calling thread.</param>
     /// <param name="log">Where to say which way the world is drawn.</param>
-    public WorldRenderer(TextureCache textures, bool ownThread = false, Log? log = null)
+    /// <param name="cutSurfaces">Whether large plain planes and boxes are drawn as
+    /// <see cref="SurfaceCells"/>, each lit by the lights that reach it.</param>
+    public WorldRenderer(TextureCache textures, bool ownThread = false, Log? log = null, bool cutSurfaces = true)
     {
         this.textures = textures;
+        this.cutSurfaces = cutSurfaces;
         // The set without point or spot lights is compiled now, to know that the shaders compile.
         shaders = Compile(0, 0);
         worldShadersReady = shaders.AllReady();
@@ -295,7 +299,7 @@ internal sealed class WorldRenderer : IDisposable
             }
             else
             {
-                AddToBatches(r, distance, detail.LevelFor(r.mesh, scale, distance));
+                AddToBatches(r, distance, detail.LevelFor(r.mesh, scale, distance), volume, eye);
             }
         }
 
@@ -331,24 +335,59 @@ internal sealed class WorldRenderer : IDisposable
     public static float FogLimit(float fogDensity) => fogDensity > 0 ? 2.63f / fogDensity : float.PositiveInfinity;
 
     /// <summary>Files each part of an opaque renderer under its mesh (at its level of detail) and
-    /// material, to be drawn with the other copies in one call.</summary>
-    private void AddToBatches(MeshRenderer r, float distance, int level)
+    /// material, to be drawn with the other copies in one call. A large plain plane or box goes in
+    /// as its <see cref="SurfaceCells"/> in view, each filed with the frame's lights that reach it.</summary>
+    private void AddToBatches(MeshRenderer r, float distance, int level, in ViewVolume volume, Vector3 eye)
     {
         var texture = r.texture is null ? white : textures.Get(r.texture).Id;
         var tiling = r.texture is null ? Vector2.One : r.textureTiling;
         var world = r.Transform.LocalToWorld;
+        var scale = r.Transform.LossyScale;
+        var cells = r.texture is null && !r.unlit && cutSurfaces ? SurfaceCells.Count(r.mesh, scale) : SurfaceCells.Whole;
         foreach (var part in meshes.Parts(r.mesh, level))
         {
-            var model = WorldSpace.ModelToGl(part.Placement * world);
-            var key = new BatchKey(part.Mesh.VaoId, texture, r.color, r.emissive, tiling, r.unlit, WorldSpace.FlipsWinding(model));
-            if (!batches.TryGetValue(key, out var batch))
+            if (cells == SurfaceCells.Whole)
             {
-                batch = new Batch(part.Mesh, texture);
-                batches[key] = batch;
+                AddCopy(part.Mesh, texture, tiling, r, WorldSpace.ModelToGl(part.Placement * world), distance, FrameLightsKey);
+                continue;
             }
 
-            batch.Add(model, distance);
+            var flat = r.mesh == PrimitiveMesh.Plane;
+            var radius = SurfaceCells.Radius(cells, scale, flat);
+            for (var i = 0; i < cells.X; i++)
+            {
+                for (var j = 0; j < cells.Y; j++)
+                {
+                    for (var k = 0; k < cells.Z; k++)
+                    {
+                        var (local, localCentre) = SurfaceCells.Cell(i, j, k, cells, flat);
+                        var centre = Vector3.Transform(localCentre, world);
+                        if (!volume.Overlaps(centre, radius))
+                        {
+                            continue;
+                        }
+
+                        var (points, spots) = lights.Reaching(WorldSpace.ToGl(centre), radius);
+                        AddCopy(part.Mesh, texture, tiling, r, WorldSpace.ModelToGl(part.Placement * local * world), Vector3.Distance(centre, eye), points | ((ulong)spots << 32));
+                    }
+                }
+            }
         }
+    }
+
+    /// <summary>The <see cref="BatchKey.Lights"/> of copies lit by all of the frame's lights.</summary>
+    private const ulong FrameLightsKey = ulong.MaxValue;
+
+    private void AddCopy(Mesh mesh, uint texture, Vector2 tiling, MeshRenderer r, Matrix4x4 model, float distance, ulong lightsKey)
+    {
+        var key = new BatchKey(mesh.VaoId, texture, r.color, r.emissive, tiling, r.unlit, WorldSpace.FlipsWinding(model), lightsKey);
+        if (!batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch(mesh, texture);
+            batches[key] = batch;
+        }
+
+        batch.Add(model, distance);
     }
 
     /// <summary>Draws the batches nearest first, and the copies in each nearest first, so that
@@ -369,8 +408,9 @@ internal sealed class WorldRenderer : IDisposable
         foreach (var (key, batch) in drawOrder)
         {
             var textured = batch.Texture != white;
-            Add(ShaderFor(textured), batch.Mesh, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit, key.FlipsWinding,
-                blend: textured, writesDepth: true, batch.Models.AsSpan(0, batch.Count));
+            var (shader, lightPack) = key.Lights == FrameLightsKey ? (ShaderFor(textured), WorldFrame.FrameLights) : ShaderForCells(key.Lights);
+            Add(shader, batch.Mesh, batch.Texture, key.Color, key.Emissive, key.Tiling, key.Unlit, key.FlipsWinding,
+                blend: textured, writesDepth: true, batch.Models.AsSpan(0, batch.Count), lightPack);
 
             batch.Count = 0;
         }
@@ -390,12 +430,12 @@ internal sealed class WorldRenderer : IDisposable
     /// says so.
     /// </summary>
     private void Add(WorldShader shader, Mesh mesh, uint texture, Color color, Color emissive, Vector2 tiling, bool unlit, bool flipsWinding,
-        bool blend, bool writesDepth, ReadOnlySpan<Matrix4x4> models)
+        bool blend, bool writesDepth, ReadOnlySpan<Matrix4x4> models, int lightPack = WorldFrame.FrameLights)
     {
         var handOver = pacer.BeforeDraw() && GlCalls.CanFlush;
         var first = frame.AddMatrices(models);
         frame.Draws.Add(new WorldDraw(shader, mesh, texture, new Vector4(color.R, color.G, color.B, color.A), tiling,
-            new Vector3(emissive.R, emissive.G, emissive.B), unlit, flipsWinding, blend, writesDepth, first, models.Length, handOver));
+            new Vector3(emissive.R, emissive.G, emissive.B), unlit, flipsWinding, blend, writesDepth, first, models.Length, handOver, lightPack));
         DrawnMeshes += models.Length;
         DrawnTriangles += mesh.TriangleCount * models.Length;
         DrawCalls++;
@@ -438,19 +478,43 @@ internal sealed class WorldRenderer : IDisposable
             spots += l.lightType == LightType.Spot ? 1 : 0;
         }
 
-        wantedSets.Add((Math.Min(points, Shaders.MaxPointLights), Math.Min(spots, Shaders.MaxSpotLights)));
+        var most = (Points: Math.Min(points, Shaders.MaxPointLights), Spots: Math.Min(spots, Shaders.MaxSpotLights));
+        wantedSets.Add(most);
         foreach (var (p, s) in wantedSets)
         {
             Warm(Compile(p, s), glEye, glForward);
         }
 
+        // The surface cells' programs with fewer point-light places (plain ones only).
+        if (cutSurfaces)
+        {
+            foreach (var places in (ReadOnlySpan<int>)[WorldShaderSet.PointPlaces(0, most.Points), WorldShaderSet.PointPlaces(1, most.Points)])
+            {
+                if (places < most.Points)
+                {
+                    WarmPlain(Compile(places, most.Spots), glEye, glForward);
+                }
+            }
+        }
+
         wantedSets.Clear();
     }
 
+    private void WarmPlain(WorldShaderSet set, Vector3 glEye, Vector3 glForward)
+    {
+        oneCopy[0] = Speck(glEye, glForward);
+        foreach (var part in meshes.Parts(PrimitiveMesh.Cube, 0))
+        {
+            Add(set.For(false), part.Mesh, white, Color.White, Color.Black, Vector2.One, false, false, blend: false, writesDepth: true, oneCopy);
+        }
+    }
+
+    /// <summary>A speck behind the eye: every triangle is clipped away, the shaders' state is set all the same.</summary>
+    private static Matrix4x4 Speck(Vector3 glEye, Vector3 glForward) => Matrix4x4.CreateScale(1e-3f) * Matrix4x4.CreateTranslation(glEye - glForward);
+
     private void Warm(WorldShaderSet set, Vector3 glEye, Vector3 glForward)
     {
-        // A speck behind the eye: every triangle is clipped away, the shaders' state is set all the same.
-        oneCopy[0] = Matrix4x4.CreateScale(1e-3f) * Matrix4x4.CreateTranslation(glEye - glForward);
+        oneCopy[0] = Speck(glEye, glForward);
         foreach (var part in meshes.Parts(PrimitiveMesh.Cube, 0))
         {
             foreach (var textured in (ReadOnlySpan<bool>)[false, true])
@@ -488,6 +552,27 @@ internal sealed class WorldRenderer : IDisposable
     {
         ref var set = ref shaderSets[WorldShaderSet.Index(points, spots)];
         return set ??= new WorldShaderSet(points, spots);
+    }
+
+    /// <summary>
+    /// The plain shader and light pack for surface cells reached by the lights in
+    /// <paramref name="lightsKey"/>: a program with fewer point-light places than the frame's when
+    /// the scene has compiled it (<see cref="PrepareScene"/> does), else the frame's own.
+    /// </summary>
+    private (WorldShader Shader, int LightPack) ShaderForCells(ulong lightsKey)
+    {
+        var points = (uint)lightsKey;
+        var spots = (uint)(lightsKey >> 32);
+        var places = WorldShaderSet.PointPlaces(BitOperations.PopCount(points), shaders.Points);
+        var set = places < shaders.Points ? shaderSets[WorldShaderSet.Index(places, shaders.Spots)] ?? shaders : shaders;
+        if (set.Points < BitOperations.PopCount(points))
+        {
+            set = shaders;
+        }
+
+        var shader = set.For(textured: false);
+        shader.FrameNumber = frameNumber;
+        return (shader, frame.PackFor(points, spots));
     }
 
     /// <summary>This frame's shader for plain or textured meshes, given the frame's lights and
@@ -610,7 +695,9 @@ internal sealed class WorldRenderer : IDisposable
 
     }
 
-    private readonly record struct BatchKey(uint MeshVao, uint Texture, Color Color, Color Emissive, Vector2 Tiling, bool Unlit, bool FlipsWinding);
+    /// <param name="Lights">The frame's point lights (low 32 bits) and spot lights (high 32) that
+    /// reach the copies, or <see cref="FrameLightsKey"/> for all of them.</param>
+    private readonly record struct BatchKey(uint MeshVao, uint Texture, Color Color, Color Emissive, Vector2 Tiling, bool Unlit, bool FlipsWinding, ulong Lights);
 
     /// <summary>The model matrices of this frame's copies of one mesh with one material, with
     /// each copy's distance from the eye.</summary>

@@ -59,6 +59,11 @@ internal sealed class WorldShaderSet : IDisposable
         return best;
     }
 
+    /// <summary>Point-light places for a draw reached by <paramref name="reaching"/> of a frame lit
+    /// by a program with <paramref name="most"/>: none, four, or the frame's own. Few steps keep the
+    /// programs a scene compiles few (each costs the driver memory).</summary>
+    public static int PointPlaces(int reaching, int most) => reaching == 0 ? 0 : reaching <= 4 ? Math.Min(4, most) : most;
+
     /// <summary>Relative work per pixel: a spot light's maths is about twice a point light's.</summary>
     private static int Cost(WorldShaderSet set) => set.Points + 2 * set.Spots;
 

@@ -69,4 +69,43 @@ internal static class SceneShot
 
         return count;
     }
+
+    /// <summary>The mean and the largest difference, in colour levels, of the two pictures' block averages.</summary>
+    public static (double Mean, double Worst, (int X, int Y) At) BlockDifference(Picture a, Picture b, int block)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        double sum = 0, worst = 0;
+        var at = (0, 0);
+        var blocks = 0;
+        for (var by = 0; by + block <= a.Height; by += block)
+        {
+            for (var bx = 0; bx + block <= a.Width; bx += block)
+            {
+                for (var channel = 0; channel < 3; channel++)
+                {
+                    double difference = 0;
+                    for (var y = by; y < by + block; y++)
+                    {
+                        for (var x = bx; x < bx + block; x++)
+                        {
+                            var i = (y * a.Width + x) * 4 + channel;
+                            difference += a.Rgba[i] - b.Rgba[i];
+                        }
+                    }
+
+                    difference = Math.Abs(difference) / (block * block);
+                    sum += difference;
+                    if (difference > worst)
+                    {
+                        worst = difference;
+                        at = (bx, by);
+                    }
+
+                    blocks++;
+                }
+            }
+        }
+
+        return (sum / blocks, worst, at);
+    }
 }

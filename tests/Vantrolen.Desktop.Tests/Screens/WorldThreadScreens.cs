@@ -21,49 +21,10 @@ public sealed class WorldThreadScreens
             () => SceneShot.Take(scene, name, at),
             () => SceneShot.Take(scene, name + "-main-thread", at, ["--set", "graphics.worldThread=false"]));
 
-        var (mean, worst, place) = BlockDifference(own, main, 16);
+        var (mean, worst, place) = SceneShot.BlockDifference(own, main, 16);
         // Alike runs differ by under 1 on average (the grain of another moment) and 18 at most (a
         // light flickering by the real clock); a context without blending set up differs by 9 to 40.
         Assert.True(mean < 1.5, $"the pictures differ by {mean:F2} levels on average (most, {worst:F1}, at {place})");
         Assert.True(worst < 40, $"a block differs by {worst:F1} levels, at {place}");
-    }
-
-    /// <summary>The mean and the largest difference, in colour levels, of the two pictures' block averages.</summary>
-    private static (double Mean, double Worst, (int X, int Y) At) BlockDifference(Picture a, Picture b, int block)
-    {
-        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-        double sum = 0, worst = 0;
-        var at = (0, 0);
-        var blocks = 0;
-        for (var by = 0; by + block <= a.Height; by += block)
-        {
-            for (var bx = 0; bx + block <= a.Width; bx += block)
-            {
-                for (var channel = 0; channel < 3; channel++)
-                {
-                    double difference = 0;
-                    for (var y = by; y < by + block; y++)
-                    {
-                        for (var x = bx; x < bx + block; x++)
-                        {
-                            var i = (y * a.Width + x) * 4 + channel;
-                            difference += a.Rgba[i] - b.Rgba[i];
-                        }
-                    }
-
-                    difference = Math.Abs(difference) / (block * block);
-                    sum += difference;
-                    if (difference > worst)
-                    {
-                        worst = difference;
-                        at = (bx, by);
-                    }
-
-                    blocks++;
-                }
-            }
-        }
-
-        return (sum / blocks, worst, at);
     }
 }
