@@ -11,15 +11,15 @@ public class WorldFrameTests
         var frame = new WorldFrame();
         for (var i = 0; i < Shaders.MaxPointLights; i++)
         {
-            frame.PointPositionInverseRange[i] = new Vector4(i, 0, 0, 0.25f);
-            frame.PointColor[i] = new Vector3(i + 1);
+            frame.Lights.PointPositionInverseRange[i] = new Vector4(i, 0, 0, 0.25f);
+            frame.Lights.PointColor[i] = new Vector3(i + 1);
         }
 
         for (var i = 0; i < Shaders.MaxSpotLights; i++)
         {
-            frame.SpotPositionInverseRange[i] = new Vector4(10 + i, 0, 0, 0.5f);
-            frame.SpotDirectionEdgeOffset[i] = new Vector4(0, -1, 0, i);
-            frame.SpotColorEdgeScale[i] = new Vector4(1, 1, 1, 20 + i);
+            frame.Lights.SpotPositionInverseRange[i] = new Vector4(10 + i, 0, 0, 0.5f);
+            frame.Lights.SpotDirectionEdgeOffset[i] = new Vector4(0, -1, 0, i);
+            frame.Lights.SpotColorEdgeScale[i] = new Vector4(1, 1, 1, 20 + i);
         }
 
         var index = frame.PackFor(0b1010_0100, 0b0010);

@@ -22,8 +22,8 @@ internal readonly record struct WorldDraw(
     bool HandOverFirst,
     int LightPack = WorldFrame.FrameLights);
 
-/// <summary>The point and spot lights of one draw: those of the frame that reach its copies, packed
-/// into the first places of the draw's program (the places left over hold no light).</summary>
+/// <summary>Point and spot lights as the world shader takes them: the frame's, or those of one draw
+/// (the frame's that reach its copies, in the first places; the places left over hold no light).</summary>
 internal sealed class LightPack
 {
     public Vector4[] PointPositionInverseRange { get; } = new Vector4[Shaders.MaxPointLights];
@@ -71,15 +71,8 @@ internal sealed class WorldFrame
 
     public Vector3 DirectionalColor { get; set; }
 
-    public Vector4[] PointPositionInverseRange { get; } = new Vector4[Shaders.MaxPointLights];
-
-    public Vector3[] PointColor { get; } = new Vector3[Shaders.MaxPointLights];
-
-    public Vector4[] SpotPositionInverseRange { get; } = new Vector4[Shaders.MaxSpotLights];
-
-    public Vector4[] SpotDirectionEdgeOffset { get; } = new Vector4[Shaders.MaxSpotLights];
-
-    public Vector4[] SpotColorEdgeScale { get; } = new Vector4[Shaders.MaxSpotLights];
+    /// <summary>The frame's point and spot lights, in the places of its program.</summary>
+    public LightPack Lights { get; } = new();
 
     public Vector3 FogColor { get; set; }
 
@@ -130,8 +123,8 @@ internal sealed class WorldFrame
         {
             if ((pointMask & (1u << i)) != 0)
             {
-                pack.PointPositionInverseRange[n] = PointPositionInverseRange[i];
-                pack.PointColor[n++] = PointColor[i];
+                pack.PointPositionInverseRange[n] = Lights.PointPositionInverseRange[i];
+                pack.PointColor[n++] = Lights.PointColor[i];
             }
         }
 
@@ -142,9 +135,9 @@ internal sealed class WorldFrame
         {
             if ((spotMask & (1u << i)) != 0)
             {
-                pack.SpotPositionInverseRange[n] = SpotPositionInverseRange[i];
-                pack.SpotDirectionEdgeOffset[n] = SpotDirectionEdgeOffset[i];
-                pack.SpotColorEdgeScale[n++] = SpotColorEdgeScale[i];
+                pack.SpotPositionInverseRange[n] = Lights.SpotPositionInverseRange[i];
+                pack.SpotDirectionEdgeOffset[n] = Lights.SpotDirectionEdgeOffset[i];
+                pack.SpotColorEdgeScale[n++] = Lights.SpotColorEdgeScale[i];
             }
         }
 
@@ -162,11 +155,11 @@ internal sealed class WorldFrame
         Ambient = Rgb(settings.ambientColor);
         DirectionalDirection = lights.DirectionalDirection;
         DirectionalColor = lights.DirectionalColor;
-        lights.PointPositionInverseRange.CopyTo(PointPositionInverseRange, 0);
-        lights.PointColor.CopyTo(PointColor, 0);
-        lights.SpotPositionInverseRange.CopyTo(SpotPositionInverseRange, 0);
-        lights.SpotDirectionEdgeOffset.CopyTo(SpotDirectionEdgeOffset, 0);
-        lights.SpotColorEdgeScale.CopyTo(SpotColorEdgeScale, 0);
+        lights.PointPositionInverseRange.CopyTo(Lights.PointPositionInverseRange, 0);
+        lights.PointColor.CopyTo(Lights.PointColor, 0);
+        lights.SpotPositionInverseRange.CopyTo(Lights.SpotPositionInverseRange, 0);
+        lights.SpotDirectionEdgeOffset.CopyTo(Lights.SpotDirectionEdgeOffset, 0);
+        lights.SpotColorEdgeScale.CopyTo(Lights.SpotColorEdgeScale, 0);
         FogColor = Rgb(settings.fogColor);
         FogDensity = fogDensity;
     }

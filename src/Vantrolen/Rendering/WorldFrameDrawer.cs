@@ -173,17 +173,7 @@ internal sealed unsafe class WorldFrameDrawer : IDisposable
     /// <summary>The point and spot lights of a draw: the frame's, or a pack of those reaching it.</summary>
     private static void SetLights(WorldShader s, WorldFrame f, int pack)
     {
-        if (pack == WorldFrame.FrameLights)
-        {
-            Array(s.LocPointPosInvRange, f.PointPositionInverseRange);
-            Array(s.LocPointColor, f.PointColor);
-            Array(s.LocSpotPosInvRange, f.SpotPositionInverseRange);
-            Array(s.LocSpotDirEdgeOffset, f.SpotDirectionEdgeOffset);
-            Array(s.LocSpotColorEdgeScale, f.SpotColorEdgeScale);
-            return;
-        }
-
-        var p = f.LightPacks[pack];
+        var p = pack == WorldFrame.FrameLights ? f.Lights : f.LightPacks[pack];
         Array(s.LocPointPosInvRange, p.PointPositionInverseRange);
         Array(s.LocPointColor, p.PointColor);
         Array(s.LocSpotPosInvRange, p.SpotPositionInverseRange);
