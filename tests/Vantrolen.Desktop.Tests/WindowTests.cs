@@ -72,10 +72,7 @@ public sealed class WindowTests : IDisposable
         // The Dev scene draws its world at half the window's size: each world pixel is an aligned
         // 2 × 2 block of the window, one colour and one grain, changed across the block only by the
         // vignette's slow slope; the grain makes neighbouring blocks differ.
-        var shot = Path.Combine(host.DataDirectory, "shots", "crisp.png");
-        var (code, stdout, stderr) = host.Run("--scene", "Dev", "--width", "960", "--height", "540", "--screenshot", shot, "--screenshot-at", "0.5");
-        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
-        var p = Picture.Decode("crisp", File.ReadAllBytes(shot));
+        var p = Screens.SceneShot.Take("Dev", "crisp", 0.5f);
 
         int blocks = 0, uneven = 0, neighbours = 0, grained = 0;
         // The right part of the window holds the world and no UI.

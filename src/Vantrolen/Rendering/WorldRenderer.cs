@@ -563,9 +563,10 @@ internal sealed class WorldRenderer : IDisposable
     {
         var points = (uint)lightsKey;
         var spots = (uint)(lightsKey >> 32);
-        var places = WorldShaderSet.PointPlaces(BitOperations.PopCount(points), shaders.Points);
+        var reaching = BitOperations.PopCount(points);
+        var places = WorldShaderSet.PointPlaces(reaching, shaders.Points);
         var set = places < shaders.Points ? shaderSets[WorldShaderSet.Index(places, shaders.Spots)] ?? shaders : shaders;
-        if (set.Points < BitOperations.PopCount(points))
+        if (set.Points < reaching)
         {
             set = shaders;
         }
